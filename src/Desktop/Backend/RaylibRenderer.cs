@@ -1,0 +1,327 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarn.Host;
+using HostMesh = Tarn.Host.Mesh;
+using HostMaterial = Tarn.Host.Material;
+using HostTexture = Tarn.Host.Texture;
+using HostCamera = Tarn.Host.Camera;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Spotless.Desktop.Backend;
+
+/// <summary>
+/// Draws the host's scene with Raylib: every active mesh renderer seen by each enabled camera, opaque
+/// first, then transparent back to front. The host's space is left-handed (+Z forward); Raylib's is
+/// right-handed, so every matrix is mirrored in Z on the way out.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly Dictionary<string, ShaderProgram> _shaders = new(StringComparer.Ordinal);
+    private readonly List<(MeshRenderer renderer, float depth)> _transparent = new();
+    private readonly List<HostCamera> _cameras = new();
+    private readonly List<GpuMesh> _uploaded = new();
+    private readonly List<Texture2D> _textures = new();
+    private RlMaterial _material;
+    private Texture2D _white;
+
+    public RaylibRenderer(string shaderFolder)
+    {
+        _material = Raylib.LoadMaterialDefault();
+        var img = Raylib.GenImageColor(1, 1, Color.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        foreach (var vs in Directory.EnumerateFiles(shaderFolder, "*.vs"))
+        {
+            var name = Path.GetFileNameWithoutExtension(vs);
+            var fs = Path.ChangeExtension(vs, ".fs");
+            if (!File.Exists(fs)) continue;
+            var program = new ShaderProgram(Raylib.LoadShaderFromMemory(File.ReadAllText(vs), File.ReadAllText(fs)));
+            _shaders[name] = program;
+        }
+    }
+
+    /// <summary>Draws every camera of the host into the current frame buffer.</summary>
+    public void Draw(GameHost host)
+    {
+        _cameras.Clear();
+        foreach (var c in host.AllComponents)
+            if (c is HostCamera cam && cam.IsActiveAndEnabled) _cameras.Add(cam);
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+
+        var light = FindLight(host);
+        foreach (var cam in _cameras) DrawCamera(host, cam, light);
+    }
+
+    private static Light? FindLight(GameHost host)
+    {
+        foreach (var c in host.AllComponents)
+            if (c is Light l && l.IsActiveAndEnabled) return l;
+        return null;
+    }
+
+    private void DrawCamera(GameHost host, HostCamera cam, Light? light)
+    {
+        int sw = host.Screen.Width, sh = host.Screen.Height;
+        var vp = cam.Viewport;
+        int x = (int)(vp.X * sw), w = (int)(vp.Width * sw), h = (int)(vp.Height * sh);
+        int yTop = sh - (int)((vp.Y + vp.Height) * sh);
+        if (w <= 0 || h <= 0) return;
+        if (cam.ClearsBackground)
+        {
+            Raylib.BeginScissorMode(x, yTop, w, h);
+            Raylib.ClearBackground(ToColor(cam.BackgroundColor));
+            Raylib.EndScissorMode();
+        }
+
+        var pos = cam.Node.Position;
+        var fwd = cam.Node.Forward;
+        var up = cam.Node.Up;
+        var rlCam = new Camera3D(Flip(pos), Flip(pos + fwd), Flip(up), cam.FieldOfView, CameraProjection.Perspective);
+
+        Rlgl.Viewport(x, sh - yTop - h, w, h);
+        Raylib.BeginMode3D(rlCam);
+        // BeginMode3D sets the projection for the whole window; redo it for this viewport's aspect.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        var top = cam.NearPlane * MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad);
+        var right = top * w / h;
+        Rlgl.Frustum(-right, right, -top, top, cam.NearPlane, cam.FarPlane);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+
+        foreach (var program in _shaders.Values) program.SetFrame(light, Flip(pos));
+        // The mirror keeps the picture, so fronts stay clockwise on screen: cull the counter-clockwise side.
+        Rlgl.SetCullFace(0);
+
+        _transparent.Clear();
+        foreach (var c in host.AllComponents)
+        {
+            if (c is not MeshRenderer r || !r.IsActiveAndEnabled || r.Material == null) continue;
+            if (!cam.SeesLayer(r.SceneObject.Layer)) continue;
+            if (r.Material.Transparent)
+            {
+                var d = Vector3.DistanceSquared(r.Node.Position, pos);
+                _transparent.Add((r, d));
+                continue;
+            }
+            DrawRenderer(r);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) =>
+                a.renderer.SortOrder != b.renderer.SortOrder ? a.renderer.SortOrder.CompareTo(b.renderer.SortOrder) : b.depth.CompareTo(a.depth));
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            foreach (var (r, _) in _transparent) DrawRenderer(r);
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var holder = r.SceneObject.GetComponent<MeshHolder>();
+        var mesh = holder?.SharedMesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var gpu = Upload(mesh);
+        if (gpu == null) return;
+
+        var mat = r.Material!;
+        if (!_shaders.TryGetValue(mat.ShaderName.ToLowerInvariant(), out var program) && !_shaders.TryGetValue("lit", out program))
+            return;
+        program.SetMaterial(mat);
+        _material.Shader = program.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mat.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTex != null ? TextureOf(mat.MainTex) : _white;
+        var model = Matrix4x4.Transpose(r.Node.ObjectToWorld * MirrorZ);
+        Raylib.DrawMesh(gpu.Mesh, _material, model);
+    }
+
+    /// <summary>Uploads a mesh once; afterwards only its colours, whenever they changed.</summary>
+    private GpuMesh? Upload(HostMesh mesh)
+    {
+        if (mesh.BackendData is GpuMesh g)
+        {
+            if (g.GeometryVersion == mesh.GeometryVersion)
+            {
+                if (g.ColorsVersion != mesh.ColorsVersion) g.UploadColors(mesh);
+                return g;
+            }
+            g.Dispose();
+            _uploaded.Remove(g);
+        }
+        if (mesh.VertexCount > ushort.MaxValue + 1)
+        {
+            Log.Error($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices; at most 65536 can be drawn.");
+            mesh.BackendData = null;
+            return null;
+        }
+        var created = new GpuMesh(mesh);
+        mesh.BackendData = created;
+        _uploaded.Add(created);
+        return created;
+    }
+
+    private Texture2D TextureOf(HostTexture t)
+    {
+        if (t.BackendData is Texture2D tex) return tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        t.BackendData = tex;
+        _textures.Add(tex);
+        return tex;
+    }
+
+    internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var g in _uploaded) g.Dispose();
+        _uploaded.Clear();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        foreach (var s in _shaders.Values) Raylib.UnloadShader(s.Shader);
+        Raylib.UnloadTexture(_white);
+    }
+
+    /// <summary>A mesh uploaded to the GPU, with the colour bytes it keeps for colour-only updates.</summary>
+    private sealed class GpuMesh : IDisposable
+    {
+        public RlMesh Mesh;
+        public readonly int GeometryVersion;
+        public int ColorsVersion;
+        private readonly byte[] _colorBytes;
+
+        public GpuMesh(HostMesh m)
+        {
+            GeometryVersion = m.GeometryVersion;
+            var n = m.VertexCount;
+            Mesh = new RlMesh(n, m.TriangleCount);
+            Mesh.AllocVertices();
+            Mesh.AllocNormals();
+            Mesh.AllocTexCoords();
+            Mesh.AllocColors();
+            Mesh.AllocIndices();
+            var verts = Mesh.VerticesAs<Vector3>();
+            var normals = Mesh.NormalsAs<Vector3>();
+            var uvs = Mesh.TexCoordsAs<Vector2>();
+            for (var i = 0; i < n; i++)
+            {
+                verts[i] = m.Positions[i];
+                normals[i] = m.Normals.Length == n ? m.Normals[i] : Vector3.UnitY;
+                uvs[i] = m.Uvs.Length == n ? m.Uvs[i] : Vector2.Zero;
+            }
+            var idx = Mesh.IndicesAs<ushort>();
+            for (var i = 0; i < m.Triangles.Length; i++) idx[i] = (ushort)m.Triangles[i];
+            _colorBytes = new byte[n * 4];
+            FillColors(m);
+            _colorBytes.AsSpan().CopyTo(Mesh.ColorsAs<byte>());
+            Raylib.UploadMesh(ref Mesh, true);
+            ColorsVersion = m.ColorsVersion;
+        }
+
+        private void FillColors(HostMesh m)
+        {
+            var c = m.Colors;
+            if (c.Length != m.VertexCount)
+            {
+                _colorBytes.AsSpan().Fill(255);
+                return;
+            }
+            for (int i = 0, j = 0; i < c.Length; i++, j += 4)
+            {
+                _colorBytes[j] = ToByte(c[i].R);
+                _colorBytes[j + 1] = ToByte(c[i].G);
+                _colorBytes[j + 2] = ToByte(c[i].B);
+                _colorBytes[j + 3] = ToByte(c[i].A);
+            }
+        }
+
+        private static byte ToByte(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : v * 255f + 0.5f);
+
+        public void UploadColors(HostMesh m)
+        {
+            FillColors(m);
+            Raylib.UpdateMeshBuffer<byte>(Mesh, 3, _colorBytes, 0);
+            ColorsVersion = m.ColorsVersion;
+        }
+
+        public void Dispose() => Raylib.UnloadMesh(Mesh);
+    }
+
+    /// <summary>A loaded shader and the uniform locations the renderer sets.</summary>
+    private sealed class ShaderProgram
+    {
+        public readonly Shader Shader;
+        private readonly int _lightDir, _lightColor, _ambient, _viewPos, _time;
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        public ShaderProgram(Shader shader)
+        {
+            Shader = shader;
+            _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(shader, "ambient");
+            _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            _time = Raylib.GetShaderLocation(shader, "time");
+        }
+
+        public void SetFrame(Light? light, Vector3 viewPos)
+        {
+            var dir = light != null ? Flip(light.Node.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+            var col = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.One;
+            var amb = light != null ? new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B) : new Vector3(0.35f);
+            Set(_lightDir, dir);
+            Set(_lightColor, col);
+            Set(_ambient, amb);
+            Set(_viewPos, viewPos);
+            if (_time >= 0) Raylib.SetShaderValue(Shader, _time, (float)Raylib.GetTime(), ShaderUniformDataType.Float);
+        }
+
+        /// <summary>Passes the material's named floats and vectors to uniforms of the same name.</summary>
+        public void SetMaterial(HostMaterial m)
+        {
+            foreach (var (name, v) in m.Floats)
+            {
+                var loc = Location(name);
+                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+            }
+            foreach (var (name, v) in m.Vectors)
+            {
+                var loc = Location(name);
+                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+            }
+            foreach (var (name, v) in m.Colors)
+            {
+                if (name == HostMaterial.MainColor) continue;
+                var loc = Location(name);
+                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v.ToVector4(), ShaderUniformDataType.Vec4);
+            }
+        }
+
+        private int Location(string name)
+        {
+            if (!_locations.TryGetValue(name, out var loc))
+                _locations[name] = loc = Raylib.GetShaderLocation(Shader, name.TrimStart('_'));
+            return loc;
+        }
+
+        private void Set(int loc, Vector3 v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Spotless.Desktop.Backend;
+using Tarn.Host;
+
+namespace Spotless.Desktop;
+
+/// <summary>The game's window: opens it, drives the host one frame at a time and draws the scene.</summary>
+internal sealed class DesktopWindow(Options options)
+{
+    public int Run(GameHost host)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Spotless");
+        if (!Raylib.IsWindowReady())
+        {
+            host.Log.Error("Could not open a window (is there a display? try xvfb-run -a).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        host.Audio = new RaylibAudio(host.Log);
+        host.App.AddressOpener = AppServices.OpenWithSystem;
+
+        var shaderFolder = Path.Combine(AppContext.BaseDirectory, "Shaders");
+        var renderer = new RaylibRenderer(shaderFolder);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        long frames = 0;
+        var exitCode = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = (float)(now - last);
+                last = now;
+
+                host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                host.SetFocus(Raylib.IsWindowFocused());
+                RaylibInput.Read(host.Input, host.Screen.Height);
+                host.Frame(frames == 0 ? 1f / 60f : dt);
+                frames++;
+
+                var lastFrame = options.Frames is { } limit && frames >= limit;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                renderer.Draw(host);
+                if (lastFrame && options.Screenshot != null) SaveScreenshot(host, options.Screenshot);
+                Raylib.EndDrawing();
+                if (lastFrame) break;
+            }
+        }
+        catch (Exception ex)
+        {
+            host.Log.Error($"The game stopped: {ex}");
+            exitCode = 1;
+        }
+        finally
+        {
+            renderer.Dispose();
+            host.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static void SaveScreenshot(GameHost host, string file)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) host.Log.Info($"Screenshot saved to {full}");
+        else host.Log.Error($"Could not save the screenshot to {full}");
+    }
+}
