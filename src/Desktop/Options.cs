@@ -10,6 +10,7 @@ internal sealed record Options
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Autoplay { get; init; }
+    public string? Scene { get; init; }
 
     public const string Usage = """
         Spotless — clean dirty things with a water gun.
@@ -18,6 +19,7 @@ internal sealed record Options
           --width W          window width in pixels (default 540)
           --height H         window height in pixels (default 960)
           --autoplay         let the built-in player clean every level
+          --scene NAME       start in the named scene instead of the boot scene
           --help             show this text
         """;
 
@@ -42,6 +44,7 @@ internal sealed record Options
                 "--width" => o with { Width = NextInt(160) },
                 "--height" => o with { Height = NextInt(160) },
                 "--autoplay" => o with { Autoplay = true },
+                "--scene" => o with { Scene = Next() },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

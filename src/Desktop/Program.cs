@@ -23,5 +23,12 @@ var host = new GameHost(new HostOptions
     ScreenWidth = options.Width,
     ScreenHeight = options.Height,
 });
-host.Scenes.LoadNow(0);
+if (options.Scene != null && host.Scenes.IndexOf(options.Scene) < 0)
+{
+    Console.Error.WriteLine($"no scene named '{options.Scene}'");
+    host.Dispose();
+    return 2;
+}
+if (options.Scene != null) host.Scenes.LoadNow(options.Scene);
+else host.Scenes.LoadNow(0);
 return new DesktopWindow(options).Run(host);
