@@ -69,6 +69,7 @@ public sealed partial class GameHost : IDisposable
     {
         options ??= new HostOptions();
         Log = new HostLog(options.DataFolder, options.LogToConsole, options.LogToFile);
+        if (options.LogListener != null) Log.AddListener(options.LogListener);
         App = new AppServices(this, options.DataFolder ?? AppServices.DefaultDataFolder(), options.Platform);
         Preferences = new Preferences(Path.Combine(App.DataFolder, "preferences.json"), Log);
         Resources = new ResourceStore(this, options.ContentFolder ?? ResourceStore.DefaultContentFolder());
@@ -466,6 +467,8 @@ public sealed class HostOptions
     public bool LogToFile { get; init; } = true;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Receives every log line from the first one on.</summary>
+    public Action<LogLevel, string>? LogListener { get; init; }
     /// <summary>Registers scenes, templates and assets with the new host.</summary>
     public Action<GameHost>? InstallContent { get; init; }
 }

@@ -38,8 +38,8 @@ public sealed class HeadlessRunner : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
             Platform = platform,
+            LogListener = (level, text) => _log.Add((level, text)),
         });
-        Host.Log.AddListener((level, text) => _log.Add((level, text)));
         installContent?.Invoke(Host);
     }
 
