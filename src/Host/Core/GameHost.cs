@@ -443,7 +443,10 @@ public sealed partial class GameHost : IDisposable
         if (_disposed) return;
         try { Preferences.FlushIfDirty(); }
         catch (Exception ex) { Log.Error($"Could not store preferences: {ex.Message}"); }
-        foreach (var root in _roots.ToArray()) MarkDestroyed(root.SceneObject);
+        // Tear every object down, survivors included, so components let go of what they subscribed to.
+        MakeCurrent();
+        foreach (var root in _roots.ToArray()) QueueDestroy(root.SceneObject);
+        ProcessDestruction();
         Audio.Dispose();
         Log.Dispose();
         _disposed = true;
