@@ -193,3 +193,25 @@ public class LifecycleTests
         Assert.NotNull(a.Node.FindChild("Part"));
     }
 }
+
+public class FrameAllocationTests
+{
+    private sealed class Spinner : Component
+    {
+        protected override void OnFrame() => Node.Rotate(new System.Numerics.Vector3(0, 10 * FrameTime.Delta, 0));
+        protected override void OnPhysicsStep() { }
+        protected override void OnAfterFrame() { }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_the_host_allocates_nothing()
+    {
+        using var run = new HeadlessRunner();
+        for (var i = 0; i < 100; i++) new SceneObject("S" + i).AddComponent<Spinner>();
+        run.Press(100, 100);
+        run.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
