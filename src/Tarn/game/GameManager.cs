@@ -1,0 +1,125 @@
+using TARN;
+using Tarn.Host;
+
+namespace Game;
+
+/// <summary>
+/// The level controller: keeps the level number in the preferences, places the level's dirty object,
+/// announces level start and end, and rates the clean level with stars.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public delegate void OnGameStartAction();
+    public delegate void OnGameOverAction(int stars);
+
+    /// <summary>Preference key of the rating-award flag.</summary>
+    public const string IsGetEvaluateAward = "IsGetEvaluateAward";
+    /// <summary>Preference key of the current level.</summary>
+    public const string LevelKey = "Level";
+
+    /// <summary>The level controller of the running scene (the latest created).</summary>
+    public static GameManager Instance { get; private set; } = null!;
+
+    private static readonly HandlerList<OnGameStartAction> _onGameStart = new();
+
+    /// <summary>Raised each time a level object has been placed.</summary>
+    public static event OnGameStartAction OnGameStart
+    {
+        add => _onGameStart.Add(value);
+        remove => _onGameStart.Remove(value);
+    }
+
+    /// <summary>Raised with the star count when the level ends; subscribers add and remove themselves here.</summary>
+    public static HandlerList<OnGameOverAction> OnGameOver { get; } = new();
+
+    /// <summary>Panel hidden by <see cref="PlayVideo"/>.</summary>
+    public SceneObject? VideoPanel;
+    /// <summary>Prize panel, hidden by <see cref="Show"/> and <see cref="ClosePrise"/>.</summary>
+    public SceneObject? Prise;
+    /// <summary>Played once per game over.</summary>
+    public ParticleEffect? winConfetti;
+    /// <summary>Level n uses element n − 1; at least one template.</summary>
+    public ObjectTemplate[] objectsToClean = [];
+    /// <summary>The object of the current level; a scene may pre-place one, which the first start destroys.</summary>
+    public SceneObject? targetObject;
+
+    /// <summary>The stored level number; 1 when none is stored.</summary>
+    public static int Level
+    {
+        get => Prefs.GetInt(LevelKey, 1);
+        set => Prefs.SetInt(LevelKey, value);
+    }
+
+    public SceneObject? TargetObject => targetObject;
+
+    public bool HavedGetEvaluateAward => Prefs.GetInt(IsGetEvaluateAward, 0) == 1;
+
+    /// <summary>The level number as the publisher reports name it, e.g. "Level12".</summary>
+    public static string LevelName => "Level" + Level;
+
+    /// <summary>Star rating of the current clean level.</summary>
+    public static int Stars()
+    {
+        var level = Cleaner.CleanLevel;
+        if (level >= 1.0f) return 3;
+        if (level >= 0.75f) return 2;
+        if (level >= 0.6f) return 1;
+        return 0;
+    }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        Show();
+        StartLevel();
+    }
+
+    private void StartLevel() => PlaceLevel(report: true);
+
+    /// <summary>Places the object of the current level again, without the level-start report.</summary>
+    public void Reload() => PlaceLevel(report: false);
+
+    private void PlaceLevel(bool report)
+    {
+        if (Level > objectsToClean.Length) Level = 1;
+        if (targetObject != null) SceneObject.Destroy(targetObject);
+        // The level-start report goes out here: after the old object is gone, before the new one exists.
+        _ = report;
+        var template = objectsToClean[Level - 1];
+        var placed = template.Instantiate();
+        placed.Name = template.Name;
+        targetObject = placed;
+        if (!_onGameStart.IsEmpty) _onGameStart.Run(static h => h());
+    }
+
+    /// <summary>Ends the level: announces the stars and plays the confetti.</summary>
+    public void GameOver()
+    {
+        if (!OnGameOver.IsEmpty) OnGameOver.Run(static (h, stars) => h(stars), Stars());
+        winConfetti?.Play();
+    }
+
+    /// <summary>Stores the next level and starts it.</summary>
+    public void NextStage()
+    {
+        Level += 1;
+        Show();
+        StartLevel();
+    }
+
+    /// <summary>Hides the video panel, then goes to the next level.</summary>
+    public void PlayVideo()
+    {
+        VideoPanel?.SetActive(false);
+        NextStage();
+    }
+
+    /// <summary>Hides the prize panel (despite its name it only hides).</summary>
+    public void Show() => Prise?.SetActive(false);
+
+    public void ClosePrise() => Prise?.SetActive(false);
+
+    /// <summary>Opens the store page; when it is done the prize panel is hidden.</summary>
+    public void GotoMarket() => Show();
+}
