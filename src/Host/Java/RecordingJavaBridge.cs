@@ -84,7 +84,7 @@ public sealed class RecordingJavaBridge : IJavaBridge
         _maps.TryGetValue(map.Id, out var e) ? e : throw new ArgumentException($"{map} is not a map of this bridge");
 
     /// <summary>Sends a host message back, as the activity does.</summary>
-    public int SendMessage(string objectName, string method, string? text) =>
+    public int SendHostMessage(string objectName, string method, string? text) =>
         HostMessages.Send(_host, objectName, method, text);
 
     public void ClearRecords()

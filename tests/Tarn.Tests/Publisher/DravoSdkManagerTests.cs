@@ -71,7 +71,7 @@ public sealed class DravoSdkManagerTests
         a.AdvanceTo(10);
         manager.ShowInterstitial("success", 5, refused.Add);
 
-        a.Fake.SendMessage("Global", "InterstitialClosed", "5");
+        a.Fake.SendHostMessage("Global", "InterstitialClosed", "5");
 
         Assert.Equal([5], shown);
         Assert.Equal([5], refused);
@@ -87,8 +87,8 @@ public sealed class DravoSdkManagerTests
         manager.PlayVideo(0, "double", first.Add);
         manager.PlayVideo(1, "double", second.Add);
 
-        a.Fake.SendMessage("Global", "VedioPlayedCallback", "1");
-        a.Fake.SendMessage("Global", "VedioPlayedCallback", "1");
+        a.Fake.SendHostMessage("Global", "VedioPlayedCallback", "1");
+        a.Fake.SendHostMessage("Global", "VedioPlayedCallback", "1");
 
         Assert.Empty(first);
         Assert.Equal([1, 1], second);
@@ -119,7 +119,7 @@ public sealed class DravoSdkManagerTests
             closed.Add(v);
         });
 
-        a.Fake.SendMessage("Global", "InterstitialClosed", text);
+        a.Fake.SendHostMessage("Global", "InterstitialClosed", text);
 
         Assert.Equal(ran is { } v ? [v] : [], closed);
         Assert.DoesNotContain(true, quitBefore);
@@ -127,7 +127,7 @@ public sealed class DravoSdkManagerTests
         Assert.Equal(ran == null, a.Run.Errors.Any(e => e.StartsWith("InterstitialClosed: the argument", StringComparison.Ordinal)));
 
         // A message that was not a number changed nothing: the stored callback still answers.
-        a.Fake.SendMessage("Global", "InterstitialClosed", "2");
+        a.Fake.SendHostMessage("Global", "InterstitialClosed", "2");
         Assert.Equal(2, closed.Last());
     }
 
@@ -143,7 +143,7 @@ public sealed class DravoSdkManagerTests
         using var a = new AndroidRun();
         _ = DravoSdkManager.Instance;
 
-        a.Fake.SendMessage("Global", "ExitCallback", text);
+        a.Fake.SendHostMessage("Global", "ExitCallback", text);
 
         Assert.Equal(quits, a.Run.Host.QuitRequested);
     }
@@ -157,7 +157,7 @@ public sealed class DravoSdkManagerTests
         var played = new List<int>();
         DravoSdkManager.Instance.PlayVideo(7, "double", played.Add);
 
-        a.Fake.SendMessage("Global", "VedioPlayedCallback", text);
+        a.Fake.SendHostMessage("Global", "VedioPlayedCallback", text);
 
         Assert.Equal(ran is { } v ? [v] : [], played);
     }
@@ -167,8 +167,8 @@ public sealed class DravoSdkManagerTests
     {
         using var a = new AndroidRun();
         _ = DravoSdkManager.Instance;
-        Assert.Equal(1, a.Fake.SendMessage("Global", "GiftPlayedCallback", "anything"));
-        Assert.Equal(1, a.Fake.SendMessage("Global", "InterstitialPlayedCallback", "6"));
+        Assert.Equal(1, a.Fake.SendHostMessage("Global", "GiftPlayedCallback", "anything"));
+        Assert.Equal(1, a.Fake.SendHostMessage("Global", "InterstitialPlayedCallback", "6"));
         Assert.False(a.Run.Host.QuitRequested);
 
         DravoSdkManager.Instance.InvokeIntersectCallback(DravoSdkManager.INTERSECT_CUSTOM_EXIT);
@@ -254,7 +254,7 @@ public sealed class DravoSdkManagerTests
              "OpenEmail String:to String:subject String:text", "FailLevel String:Level2", "HideBanner ", "HideNative ",
              "CloseVibrate ", "ShowGoogleEvaluatePage "],
             a.Fake.ActivityCalls.Select(c => c.Method + " " + c.ArgsText));
-        a.Fake.SendMessage("Global", "VedioPlayedCallback", "1");
+        a.Fake.SendHostMessage("Global", "VedioPlayedCallback", "1");
         Assert.Equal([1], played);
     }
 

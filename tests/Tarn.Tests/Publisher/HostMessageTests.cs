@@ -120,7 +120,7 @@ public sealed class HostMessageTests
 
         Assert.Same(fake, run.Host.Java);
         Assert.Same(fake, JavaBridge.Current);
-        Assert.Equal(1, fake.SendMessage("GlobalA", "Hear", "succ_10"));
+        Assert.Equal(1, fake.SendHostMessage("GlobalA", "Hear", "succ_10"));
         Assert.Equal(["succ_10"], receiver.Heard);
     }
 }

@@ -22,7 +22,7 @@ public sealed class KelmoSdkManagerTests
         var played = new List<int>();
         KelmoSdkManager.Instance.ShowVideo(KelmoSdk.PAGE_FREE, true, played.Add);
 
-        a.Fake.SendMessage("GlobalA", "VedioPlayedCallback", text);
+        a.Fake.SendHostMessage("GlobalA", "VedioPlayedCallback", text);
 
         Assert.Equal(runs ? [1] : [], played);
         Assert.Equal(runs ? ["goods:" + text] : [], a.Run.InfoLines.Where(l => l.StartsWith("goods:", StringComparison.Ordinal)));
@@ -34,7 +34,7 @@ public sealed class KelmoSdkManagerTests
         using var a = new AndroidRun();
         _ = KelmoSdkManager.Instance;
 
-        a.Fake.SendMessage("GlobalA", "VedioPlayedCallback", "succ_1\n[error] forged");
+        a.Fake.SendHostMessage("GlobalA", "VedioPlayedCallback", "succ_1\n[error] forged");
 
         Assert.Contains("goods:succ_1?[error] forged", a.Run.InfoLines);
     }
@@ -46,8 +46,8 @@ public sealed class KelmoSdkManagerTests
         var answers = new List<string>();
         KelmoAdManager.Instance.GoToMarket(answers.Add);
 
-        a.Fake.SendMessage("GlobalA", "GotoMarketCallback", "com.other.app");
-        a.Fake.SendMessage("GlobalA", "GotoMarketCallback", "");
+        a.Fake.SendHostMessage("GlobalA", "GotoMarketCallback", "com.other.app");
+        a.Fake.SendHostMessage("GlobalA", "GotoMarketCallback", "");
 
         Assert.Equal(["1", "1"], answers);
         Assert.Equal(["GotoMarket"], a.Fake.ActivityCalls.Select(c => c.Method));
@@ -84,7 +84,7 @@ public sealed class KelmoSdkManagerTests
         KelmoSdkManager.Instance.ShowInterstitial("noaction", false, closed.Add);
 
         foreach (var message in new[] { "InterstitialClosed", "InterstitialPlayedCallback", "ExitCallback" })
-            Assert.Equal(0, a.Fake.SendMessage("GlobalA", message, "1"));
+            Assert.Equal(0, a.Fake.SendHostMessage("GlobalA", message, "1"));
 
         Assert.Empty(closed);
         Assert.False(a.Run.Host.QuitRequested);
