@@ -47,6 +47,8 @@ public sealed partial class GameHost : IDisposable
     public Physics Physics { get; }
     public AudioMixer Mixer { get; } = new();
     public IAudioBackend Audio { get; set; } = SilentAudio.Instance;
+    /// <summary>The bridge to the Java side of the Android host activity; none on the desktop.</summary>
+    public IJavaBridge Java { get; set; } = NoJavaBridge.Instance;
 
     // Time, all in seconds.
     public float FixedStep { get; set; } = 0.02f;
