@@ -1,0 +1,96 @@
+using Tarn.Host;
+
+namespace Publisher;
+
+/// <summary>
+/// What the game calls for publisher A: a component on its own persistent object
+/// "(SingleTon)KelmoAdManager", made on first use. Every operation but <see cref="GotoOfficialAccount"/>
+/// reaches the current bridge through <see cref="KelmoSdkManager.Instance"/>.
+/// </summary>
+public sealed class KelmoAdManager : Component
+{
+    public const string OBJECT_NAME = "(SingleTon)KelmoAdManager";
+
+    private static KelmoAdManager? _instace;
+    private static readonly object _lock = new();
+
+    /// <summary>The facade; a new one is made when there is none or its object was destroyed.</summary>
+    public static KelmoAdManager Instance
+    {
+        get
+        {
+            if (_instace == null || _instace.IsDestroyed)
+            {
+                lock (_lock)
+                {
+                    var obj = new SceneObject(OBJECT_NAME);
+                    _instace = obj.AddComponent<KelmoAdManager>();
+                    obj.KeepAcrossSceneLoads();
+                }
+            }
+            return _instace;
+        }
+    }
+
+    private static IKelmoSdk Sdk => KelmoSdkManager.Instance.CurKelmoSdk;
+
+    /// <summary>Shows a banner at once, without asking whether one is ready.</summary>
+    public void ShowBanner(int TOP, string Scene) => Sdk.ShowBanner(TOP, Scene);
+
+    public bool JudgeSwitch() => Sdk.JudgeSwitch();
+    public bool HasInterstitial(string pageTypes) => Sdk.HasInterstitial(pageTypes);
+    public bool HasVideo(string pageType) => Sdk.HasVideo(pageType);
+    public bool IncludeAd() => Sdk.IncludeAd();
+    public bool CanShowSwich(string swichType) => Sdk.CanShowSwich(swichType);
+    public bool SkipQQ(string number) => Sdk.SkipQQ(number);
+    public bool IsShowAdTip() => Sdk.ShowAdTip();
+    public int GetPpi() => Sdk.GetPpi();
+
+    public void ShowInterstitial(string pageTypes, bool state, Action<int>? onFinish) =>
+        KelmoSdkManager.Instance.ShowInterstitial(pageTypes, state, onFinish);
+
+    public void ShowVideo(string pageType, bool state, Action<int>? onFinish) =>
+        KelmoSdkManager.Instance.ShowVideo(pageType, state, onFinish);
+
+    public void GoToMarket(Action<string>? onFinish) => KelmoSdkManager.Instance.GotoMarket(onFinish);
+
+    public void ShowInterstitialVideoAd(string pageTypes) => Sdk.ShowInterstitialVideoAd(pageTypes);
+
+    public void ShowNative(float width, float height, float x, float y, string pageType) =>
+        Sdk.ShowNative(width, height, x, y, pageType);
+
+    public void ShowExit() => Sdk.ShowExit();
+    public void ShowExit(bool state) => Sdk.ShowExit(state);
+    public void HideBanner() => Sdk.HideBanner();
+    public void CallPhone(string number) => Sdk.CallPhone(number);
+    public void OpenEmail() => Sdk.OpenEmail();
+    public void OnEvent(string eventId) => Sdk.OnEvent(eventId);
+    public void StartLevel(string id) => Sdk.StartLevel(id);
+    public void FinishLevel(string id) => Sdk.FinishLevel(id);
+    public void FailLevel(string id) => Sdk.FailLevel(id);
+    public void ShowToast(string toast) => Sdk.ShowToast(toast);
+    public void ShowUserProtocolDetail() => Sdk.ShowUserProtocolDetail();
+    public void ShowPrivacyPolicyDetail() => Sdk.ShowPrivacyPolicyDetail();
+    public void AgreePrivacyPolicy() => Sdk.AgreePrivacyPolicy();
+
+    /// <summary>
+    /// Opens the publisher's official-account page (a setting) in the system's browser; no Java call,
+    /// no switch. Only http and https addresses open; without a configured address nothing happens.
+    /// </summary>
+    public void GotoOfficialAccount()
+    {
+        var address = KelmoSdk.OFFICIAL_ACCOUNT_URL;
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            Log.Error("No official-account address is set (" + PublisherSettings.OfficialAccountUrlVariable + ")");
+            return;
+        }
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error("The official-account address is not an http or https address: " + LogText.Clean(address));
+            return;
+        }
+        App.OpenAddress(uri.AbsoluteUri);
+    }
+}
