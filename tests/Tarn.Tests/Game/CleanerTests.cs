@@ -1,0 +1,123 @@
+using System.Numerics;
+using Game;
+using Tarn.Host;
+using Xunit;
+
+namespace Tarn.Tests.Game;
+
+public class CleanerTests
+{
+    private static GameFixture PointsLevel(params Vector3[] points) => new(levels: 2, levelMesh: _ => GameFixture.Points(points));
+
+    [Fact]
+    public void Game_start_takes_the_object_own_mesh_instance_and_starts_it_all_dirty()
+    {
+        using var f = new GameFixture();
+        var holder = f.Target.GetComponent<MeshHolder>()!;
+        Assert.True(holder.HasInstance);
+        Assert.Same(holder.Mesh, f.Cleaner.mesh);
+        Assert.Equal(holder.Mesh!.VertexCount, f.Cleaner.colors.Length);
+        Assert.All(f.Cleaner.colors, c => Assert.Equal(Rgba.White, c));
+        Assert.Equal(f.Cleaner.colors, holder.Mesh.Colors);
+    }
+
+    [Fact]
+    public void A_vertex_at_the_radius_is_untouched_and_one_at_the_hit_point_is_clean_at_once()
+    {
+        // Radius 0.5: vertex 0 at the hit point, vertex 1 exactly on the radius, vertex 2 at half of it.
+        using var f = PointsLevel(new Vector3(0, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(0, 0.25f, 0));
+        f.Cleaner.ColorVertecis(Vector3.Zero);
+        Assert.Equal(0f, f.Cleaner.colors[0].A);
+        Assert.Equal(1f, f.Cleaner.colors[1].A);
+        Assert.Equal(0.5f, f.Cleaner.colors[2].A, 5);
+        f.Cleaner.ColorVertecis(Vector3.Zero);
+        Assert.Equal(0.25f, f.Cleaner.colors[2].A, 5); // half of the remaining dirt per step
+        Assert.Equal(1f, f.Cleaner.colors[0].R); // only alpha moves: the colours start white
+    }
+
+    [Fact]
+    public void Thresholds_are_strict_for_the_clean_count_and_the_mud()
+    {
+        using var f = PointsLevel(new Vector3(0, 0, 0), new Vector3(5, 0, 0));
+        f.Cleaner.colors[0].A = 0.2f; // exactly 0.2 is not clean
+        f.Cleaner.colors[1].A = 0.1f;
+        f.Cleaner.ColorVertecis(new Vector3(0, 50, 0)); // far away: nothing moves, still recounts
+        Assert.Equal(0.5f, Cleaner.clean);
+
+        f.Cleaner.colors[0].A = 0.9f; // exactly 0.9 does not splash mud
+        f.Cleaner.ColorVertecis(new Vector3(0.4f, 0, 0));
+        Assert.False(f.Mud.IsPlaying);
+        f.Cleaner.colors[0].A = 0.91f;
+        f.Cleaner.ColorVertecis(new Vector3(0.4f, 0, 0));
+        Assert.True(f.Mud.IsPlaying);
+        Assert.Equal(new Vector3(0.4f, 0, 0), f.Mud.Node.Position);
+    }
+
+    [Fact]
+    public void Nine_clean_vertices_of_ten_end_the_level_with_three_stars()
+    {
+        var points = Enumerable.Range(0, 10).Select(i => new Vector3(i * 10, 0, 0)).ToArray();
+        using var f = PointsLevel(points);
+        var shares = new List<float>();
+        Cleaner.OnCleanAction onClean = v => shares.Add(v);
+        f.Cleaner.OnClean += onClean;
+        for (var i = 0; i < 8; i++) f.Cleaner.ColorVertecis(points[i]);
+        Assert.Empty(f.GameOvers);
+        f.Cleaner.ColorVertecis(points[8]);
+        Assert.Equal(0.9f, Cleaner.clean);
+        Assert.Equal(1.0f, Cleaner.CleanLevel);
+        Assert.Equal(new[] { 3 }, f.GameOvers);
+        Assert.Equal(0.9f, shares[^1]);
+        Assert.Equal(9, shares.Count);
+        f.Cleaner.OnClean -= onClean;
+    }
+
+    [Fact]
+    public void Until_the_first_step_of_a_level_the_clean_level_keeps_the_previous_value()
+    {
+        using var f = PointsLevel(new Vector3(0, 0, 0), new Vector3(3, 0, 0));
+        f.Cleaner.ColorVertecis(Vector3.Zero);
+        Assert.Equal(0.5f, Cleaner.clean);
+        f.Manager.NextStage();
+        Assert.Equal(0.6f, Cleaner.CleanLevel, 5);
+        f.Cleaner.ColorVertecis(new Vector3(50, 0, 0));
+        Assert.Equal(0f, Cleaner.clean);
+    }
+
+    [Fact]
+    public void The_current_placement_of_the_object_is_applied_at_every_step()
+    {
+        using var f = PointsLevel(new Vector3(1, 0, 0), new Vector3(-1, 0, 0));
+        var hit = new Vector3(1, 0, 0);
+        f.Cleaner.ColorVertecis(hit);
+        Assert.Equal(0f, f.Cleaner.colors[0].A);
+        Assert.Equal(1f, f.Cleaner.colors[1].A);
+
+        f.Target.Node.LocalEulerAngles = new Vector3(0, 180, 0); // vertex 1 now sits at +1
+        f.Cleaner.ColorVertecis(hit);
+        Assert.Equal(0f, f.Cleaner.colors[1].A, 4);
+
+        f.Target.Node.LocalEulerAngles = Vector3.Zero;
+        f.Cleaner.colors[0].A = 1;
+        f.Target.Node.LocalScale = new Vector3(3, 3, 3); // vertex 0 now at +3: out of reach
+        f.Cleaner.ColorVertecis(hit);
+        Assert.Equal(1f, f.Cleaner.colors[0].A);
+    }
+
+    [Fact]
+    public void A_step_uploads_only_the_colours_and_allocates_nothing()
+    {
+        using var f = new GameFixture();
+        var mesh = f.Cleaner.mesh!;
+        var geometry = mesh.GeometryVersion;
+        var colours = mesh.ColorsVersion;
+        f.Cleaner.ColorVertecis(new Vector3(0, 0, -1)); // warm up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) f.Cleaner.ColorVertecis(new Vector3(0, 0.05f * i, -1));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(geometry, mesh.GeometryVersion);
+        Assert.Equal(colours + 21, mesh.ColorsVersion);
+        Assert.Equal(f.Cleaner.colors, mesh.Colors);
+    }
+}
