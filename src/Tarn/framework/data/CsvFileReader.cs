@@ -26,9 +26,6 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
 
     public EmptyLineBehavior EmptyLineBehavior;
 
-    /// <summary>Lines taken from the source so far (a row with quoted line breaks spans several).</summary>
-    public int LineNumber { get; private set; }
-
     public CsvFileReader(TextReader reader, EmptyLineBehavior emptyLineBehavior = EmptyLineBehavior.NoColumns)
     {
         ArgumentNullException.ThrowIfNull(reader);
@@ -132,12 +129,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
 
     public void Dispose() => Reader.Dispose();
 
-    private string? NextLine()
-    {
-        var line = Reader.ReadLine();
-        if (line != null) LineNumber++;
-        return line;
-    }
+    private string? NextLine() => Reader.ReadLine();
 
     /// <summary>End of the unquoted text that starts at <paramref name="from"/>: the next delimiter or the line end.</summary>
     private int UnquotedEnd(string line, int from)
