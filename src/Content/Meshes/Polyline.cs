@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Spotless.Content.Meshes;
+
+/// <summary>Helpers on 2D polylines: arc-length resampling that keeps sharp corners, offsets, areas.</summary>
+public static class Polyline
+{
+    /// <summary>A turn sharper than this many degrees is a corner that resampling keeps and shading keeps hard.</summary>
+    public const float CornerDegrees = 35f;
+
+    public static float Length(IReadOnlyList<Vector2> pts, bool closed)
+    {
+        var len = 0f;
+        for (var i = 1; i < pts.Count; i++) len += Vector2.Distance(pts[i - 1], pts[i]);
+        if (closed && pts.Count > 1) len += Vector2.Distance(pts[^1], pts[0]);
+        return len;
+    }
+
+    /// <summary>Shoelace area: positive when the points run counter-clockwise (x right, y up).</summary>
+    public static float SignedArea(IReadOnlyList<Vector2> pts)
+    {
+        var a = 0f;
+        for (int i = 0, j = pts.Count - 1; i < pts.Count; j = i++)
+            a += pts[j].X * pts[i].Y - pts[i].X * pts[j].Y;
+        return a * 0.5f;
+    }
+
+    /// <summary>True where the direction turns by more than <see cref="CornerDegrees"/> at point i.</summary>
+    public static bool IsCorner(Vector2 prev, Vector2 p, Vector2 next)
+    {
+        var a = p - prev;
+        var b = next - p;
+        if (a.LengthSquared() < 1e-14f || b.LengthSquared() < 1e-14f) return false;
+        var cos = Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b));
+        return cos < MathF.Cos(CornerDegrees * MathF.PI / 180f);
+    }
+
+    /// <summary>Inserts points so that no segment is longer than <paramref name="step"/>.</summary>
+    public static List<Vector2> Densify(IReadOnlyList<Vector2> pts, bool closed, float step)
+    {
+        var result = new List<Vector2>(pts.Count * 2);
+        var n = closed ? pts.Count : pts.Count - 1;
+        for (var i = 0; i < n; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Count];
+            var parts = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / step));
+            for (var k = 0; k < parts; k++) result.Add(Vector2.Lerp(a, b, k / (float)parts));
+        }
+        if (!closed && pts.Count > 0) result.Add(pts[^1]);
+        return result;
+    }
+
+    /// <summary>
+    /// Points along a closed polyline at about <paramref name="spacing"/> apart, keeping every corner, in order
+    /// from point 0, with each point's arc-length fraction (0..1) from point 0 in <paramref name="fractions"/>.
+    /// Without corners the samples are shifted by <paramref name="startShift"/> of a step and there are at
+    /// least <paramref name="minCount"/> of them.
+    /// </summary>
+    public static List<Vector2> ResampleClosed(IReadOnlyList<Vector2> pts, float spacing, List<float> fractions,
+        int minCount = 3, float startShift = 0)
+    {
+        var ring = new List<Vector2>(pts.Count + 1);
+        ring.AddRange(pts);
+        ring.Add(pts[0]);
+        var cum = Cumulative(ring);
+        var total = cum[^1];
+        var corners = new List<int>();
+        for (var i = 0; i < pts.Count; i++)
+            if (IsCorner(pts[(i + pts.Count - 1) % pts.Count], pts[i], pts[(i + 1) % pts.Count])) corners.Add(i);
+        var stations = new List<float>();
+        if (corners.Count == 0)
+        {
+            var n = Math.Max(minCount, (int)MathF.Round(total / spacing));
+            for (var k = 0; k < n; k++) stations.Add(total * (k + startShift) / n);
+        }
+        else
+        {
+            for (var c = 0; c < corners.Count; c++)
+            {
+                var from = cum[corners[c]];
+                var to = c + 1 < corners.Count ? cum[corners[c + 1]] : cum[corners[0]] + total;
+                var n = Math.Max(1, (int)MathF.Round((to - from) / spacing));
+                for (var k = 0; k < n; k++) stations.Add(from + (to - from) * k / n);
+            }
+        }
+        for (var k = 0; k < stations.Count; k++) stations[k] %= total;
+        stations.Sort();
+        var result = new List<Vector2>(stations.Count);
+        fractions.Clear();
+        var seg = 0;
+        foreach (var target in stations)
+        {
+            while (seg < ring.Count - 2 && cum[seg + 1] < target) seg++;
+            var span = cum[seg + 1] - cum[seg];
+            var t = span > 0 ? Math.Clamp((target - cum[seg]) / span, 0f, 1f) : 0f;
+            result.Add(Vector2.Lerp(ring[seg], ring[seg + 1], t));
+            fractions.Add(total > 0 ? target / total : 0);
+        }
+        return result;
+    }
+
+    /// <summary>An open polyline resampled to <paramref name="intervals"/> equal arc-length steps, both ends included.</summary>
+    public static List<Vector2> ResampleOpen(IReadOnlyList<Vector2> pts, int intervals)
+    {
+        var result = new List<Vector2>(intervals + 1);
+        SampleRun(pts, intervals, 0, true, result);
+        return result;
+    }
+
+    /// <summary>Appends <paramref name="n"/> points at arc lengths (k + shift) / n of the run (and the end when asked).</summary>
+    private static void SampleRun(IReadOnlyList<Vector2> run, int n, float shift, bool includeEnd, List<Vector2> into)
+    {
+        var cum = Cumulative(run);
+        var total = cum[^1];
+        var seg = 0;
+        var count = includeEnd ? n + 1 : n;
+        for (var k = 0; k < count; k++)
+        {
+            var target = total * (k + shift) / n;
+            while (seg < run.Count - 2 && cum[seg + 1] < target) seg++;
+            var span = cum[seg + 1] - cum[seg];
+            var t = span > 0 ? Math.Clamp((target - cum[seg]) / span, 0f, 1f) : 0f;
+            into.Add(Vector2.Lerp(run[seg], run[seg + 1], t));
+        }
+    }
+
+    internal static float[] Cumulative(IReadOnlyList<Vector2> run)
+    {
+        var cum = new float[run.Count];
+        for (var i = 1; i < run.Count; i++) cum[i] = cum[i - 1] + Vector2.Distance(run[i - 1], run[i]);
+        return cum;
+    }
+
+    /// <summary>The point at arc-length fraction <paramref name="f"/> (0..1) around a closed polyline.</summary>
+    public static Vector2 AtFraction(IReadOnlyList<Vector2> ring, float f)
+    {
+        var total = Length(ring, true);
+        var target = total * (f - MathF.Floor(f));
+        for (var i = 0; i < ring.Count; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % ring.Count];
+            var d = Vector2.Distance(a, b);
+            if (target <= d) return d > 0 ? Vector2.Lerp(a, b, target / d) : a;
+            target -= d;
+        }
+        return ring[0];
+    }
+
+    /// <summary>Outward unit normals of a counter-clockwise closed polyline, mitred at each point.</summary>
+    public static Vector2[] OutwardNormals(IReadOnlyList<Vector2> ring)
+    {
+        var n = new Vector2[ring.Count];
+        for (var i = 0; i < ring.Count; i++)
+        {
+            var prev = ring[(i + ring.Count - 1) % ring.Count];
+            var p = ring[i];
+            var next = ring[(i + 1) % ring.Count];
+            var n0 = EdgeNormal(prev, p);
+            var n1 = EdgeNormal(p, next);
+            var m = n0 + n1;
+            m = m.LengthSquared() > 1e-12f ? Vector2.Normalize(m) : n1;
+            var cos = MathF.Max(0.5f, Vector2.Dot(m, n1));
+            n[i] = m / cos;
+        }
+        return n;
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        return d.LengthSquared() > 1e-14f ? Vector2.Normalize(new Vector2(d.Y, -d.X)) : Vector2.Zero;
+    }
+
+    /// <summary>Even-odd test of a point against a closed polygon.</summary>
+    public static bool Contains(IReadOnlyList<Vector2> poly, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
+        {
+            var a = poly[i];
+            var b = poly[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>Catmull-Rom curve through the points (closed or open), <paramref name="perSpan"/> samples per span.</summary>
+    public static List<Vector2> Spline(IReadOnlyList<Vector2> pts, bool closed, int perSpan = 24)
+    {
+        var result = new List<Vector2>();
+        var spans = closed ? pts.Count : pts.Count - 1;
+        for (var i = 0; i < spans; i++)
+        {
+            var p0 = Pick(pts, i - 1, closed);
+            var p1 = pts[i];
+            var p2 = Pick(pts, i + 1, closed);
+            var p3 = Pick(pts, i + 2, closed);
+            for (var k = 0; k < perSpan; k++) result.Add(CatmullRom(p0, p1, p2, p3, k / (float)perSpan));
+        }
+        if (!closed) result.Add(pts[^1]);
+        return result;
+    }
+
+    private static Vector2 Pick(IReadOnlyList<Vector2> pts, int i, bool closed)
+    {
+        if (closed) return pts[((i % pts.Count) + pts.Count) % pts.Count];
+        if (i < 0) return pts[0] * 2 - pts[1];
+        if (i >= pts.Count) return pts[^1] * 2 - pts[^2];
+        return pts[i];
+    }
+
+    internal static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
+    {
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
+    }
+
+    internal static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
+    }
+}
