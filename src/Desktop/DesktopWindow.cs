@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Spotless.Content.Play;
 using Spotless.Desktop.Backend;
 using Tarn.Host;
 
@@ -26,6 +27,7 @@ internal sealed class DesktopWindow(Options options)
 
         var shaderFolder = Path.Combine(AppContext.BaseDirectory, "Shaders");
         var renderer = new RaylibRenderer(shaderFolder);
+        var autoPlayer = options.Autoplay ? new AutoPlayer(Console.WriteLine) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         long frames = 0;
@@ -40,7 +42,8 @@ internal sealed class DesktopWindow(Options options)
 
                 host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 host.SetFocus(Raylib.IsWindowFocused());
-                RaylibInput.Read(host.Input, host.Screen.Height);
+                if (autoPlayer != null) autoPlayer.BeforeFrame(host);
+                else RaylibInput.Read(host.Input, host.Screen.Height);
                 host.Frame(frames == 0 ? 1f / 60f : dt);
                 frames++;
 

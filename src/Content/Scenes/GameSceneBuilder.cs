@@ -1,37 +1,176 @@
 using System.Numerics;
+using Game;
 using Spotless.Content.Meshes;
+using Spotless.Content.Scenes.Parts;
+using Spotless.Content.Tables;
+using TARN;
 using Tarn.Host;
 
 namespace Spotless.Content.Scenes;
 
-/// <summary>The game scene: camera rig, light and the object on show.</summary>
+/// <summary>
+/// The game scene: a studio backdrop and pedestal, the camera rig with the main camera, the toy water gun
+/// with its muzzle and stream, the effects, the water sounds, the touch surface and the level controller
+/// with one template per level object.
+/// </summary>
 public static class GameSceneBuilder
 {
+    /// <summary>Where the level object stands; the pedestal's top is just below it.</summary>
+    public static readonly Vector3 Stage = new(0, 0, 0);
+    public const float CleaningRadius = 0.32f;
+    /// <summary>Height of the pedestal's top surface.</summary>
+    public const float PedestalTop = -1.25f;
+    public const float DefaultFov = 50f;
+    public const float CloseFov = 42f;
+
+    private static Mesh? _gun, _pedestal, _backdrop, _stream;
+    private static readonly Dictionary<string, Mesh> LevelMeshes = new();
+
     public static void Build(GameHost host)
     {
-        var rig = new SceneObject("CameraRig");
-        rig.Node.Position = new Vector3(0, 1.2f, -6f);
-        rig.Node.LocalEulerAngles = new Vector3(8, 0, 0);
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Node.SetParent(rig.Node, false);
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50;
-        camera.BackgroundColor = new Rgba(0.55f, 0.78f, 0.92f);
+        BuildSet();
+        var camera = BuildCameraRig(out var rig);
+        var (gun, muzzle, stream) = BuildWaterGun(rig);
+        var effects = BuildEffects();
+        var (idle, hit) = BuildWaterSounds();
+        var aim = BuildAimMarker();
 
-        var sun = new SceneObject("Sun");
-        sun.Node.LocalEulerAngles = new Vector3(45, -30, 0);
-        sun.AddComponent<Light>();
+        var touch = new SceneObject("TouchSurface").AddComponent<FingerRelay>();
 
-        var show = new SceneObject("Showcase");
-        show.Node.LocalEulerAngles = new Vector3(-60, 0, 0);
-        show.AddComponent<MeshHolder>().SharedMesh = Shapes.Torus(1.2f, 0.45f, 96, 48);
-        var mat = new Material("Showcase", "Lit") { Color = new Rgba(0.95f, 0.55f, 0.25f) };
-        show.AddComponent<MeshRenderer>().Material = mat;
-        show.AddComponent<Spinner>();
+        var gmObj = new SceneObject("GameManager") { Tag = Tags.GameController };
+        var gm = gmObj.AddComponent<GameManager>();
+        gm.objectsToClean = LevelTemplates();
+        gm.winConfetti = effects.confetti;
+
+        var playerObj = new SceneObject("Player") { Tag = Tags.Player };
+        var cleaner = playerObj.AddComponent<Cleaner>();
+        cleaner.cleaningRadius = CleaningRadius;
+        cleaner.mudParticles = effects.mud;
+        var player = playerObj.AddComponent<PlayerController>();
+        player.defaultFOV = DefaultFov;
+        player.closeFOV = CloseFov;
+        player.cameraPosOffset = 0.6f;
+        player.waterGun = gun;
+        player.shootPoint = muzzle;
+        player.splashParticles = effects.splash;
+        player.waterStream = stream;
+        player.aimUI = aim;
+        player.waterIdle = idle;
+        player.waterHit = hit;
+        touch.target = player;
+        _ = camera;
     }
 
-    private sealed class Spinner : Component
+    private static void BuildSet()
     {
-        protected override void OnFrame() => Node.Rotate(new Vector3(0, 40 * FrameTime.Delta, 0), worldSpace: true);
+        var sun = new SceneObject("Sun");
+        sun.Node.LocalEulerAngles = new Vector3(48, -32, 0);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Rgba(1f, 0.97f, 0.92f);
+        light.Intensity = 1.05f;
+        light.Ambient = new Rgba(0.42f, 0.46f, 0.54f);
+
+        var backdrop = new SceneObject("Backdrop");
+        backdrop.AddComponent<MeshHolder>().SharedMesh = _backdrop ??= Props.Backdrop(floorY: -1.6f, wallZ: 7f);
+        backdrop.AddComponent<MeshRenderer>().Material = new Material("Backdrop", "Lit") { Color = Rgba.White };
+
+        var pedestal = new SceneObject("Pedestal");
+        pedestal.Node.Position = new Vector3(Stage.X, PedestalTop, Stage.Z);
+        pedestal.AddComponent<MeshHolder>().SharedMesh = _pedestal ??= Props.Pedestal();
+        pedestal.AddComponent<MeshRenderer>().Material = new Material("Pedestal", "Lit") { MainTex = Palette.Texture };
+        pedestal.AddComponent<MeshCollider>().Mesh = _pedestal;
+    }
+
+    private static Camera BuildCameraRig(out Node rig)
+    {
+        var rigObj = new SceneObject("CameraRig");
+        rigObj.Node.Position = new Vector3(0, 1.15f, -6.4f);
+        rigObj.Node.LocalEulerAngles = new Vector3(10, 0, 0);
+        rig = rigObj.Node;
+        var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
+        camObj.Node.SetParent(rig, false);
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = DefaultFov;
+        camera.NearPlane = 0.05f;
+        camera.FarPlane = 80f;
+        camera.BackgroundColor = new Rgba(0.62f, 0.80f, 0.95f);
+        camObj.AddComponent<SoundListener>();
+        return camera;
+    }
+
+    private static (Node gun, Node muzzle, Node stream) BuildWaterGun(Node rig)
+    {
+        var gunObj = new SceneObject("WaterGun") { Layer = LayersName.LayerIgnoreRaycast };
+        gunObj.Node.SetParent(rig, false);
+        gunObj.Node.LocalPosition = new Vector3(0.5f, -0.78f, 2.1f);
+        gunObj.Node.LocalScale = new Vector3(0.75f);
+        gunObj.Node.Forward = Stage - gunObj.Node.Position;
+        gunObj.AddComponent<MeshHolder>().SharedMesh = _gun ??= Props.WaterGun();
+        gunObj.AddComponent<MeshRenderer>().Material = new Material("WaterGun", "Lit") { MainTex = Palette.Texture };
+
+        var muzzle = new SceneObject("Muzzle") { Layer = LayersName.LayerIgnoreRaycast };
+        muzzle.Node.SetParent(gunObj.Node, false);
+        muzzle.Node.LocalPosition = Props.MuzzleOffset;
+
+        var stream = new SceneObject("WaterStream") { Layer = LayersName.LayerIgnoreRaycast };
+        stream.Node.SetParent(muzzle.Node, false);
+        stream.AddComponent<MeshHolder>().SharedMesh = _stream ??= Props.Stream();
+        var water = new Material("Water", "Water") { Transparent = true, Color = new Rgba(0.75f, 0.9f, 1f, 0.75f) };
+        stream.AddComponent<MeshRenderer>().Material = water;
+        stream.SetActive(false);
+        return (gunObj.Node, muzzle.Node, stream.Node);
+    }
+
+    private static (ParticleEffect splash, ParticleEffect mud, ParticleEffect confetti) BuildEffects()
+    {
+        var splash = Effects.Splash(new SceneObject("SplashParticles") { Layer = LayersName.LayerIgnoreRaycast });
+        var mud = Effects.Mud(new SceneObject("MudParticles") { Layer = LayersName.LayerIgnoreRaycast });
+        var confettiObj = new SceneObject("WinConfetti") { Layer = LayersName.LayerIgnoreRaycast };
+        confettiObj.Node.Position = Stage + new Vector3(0, 2.4f, -0.6f);
+        var confetti = Effects.Confetti(confettiObj);
+        return (splash, mud, confetti);
+    }
+
+    private static (ClipPlayer idle, ClipPlayer hit) BuildWaterSounds()
+    {
+        var obj = new SceneObject("WaterSounds");
+        ClipPlayer Loop(string clip)
+        {
+            var p = obj.AddComponent<ClipPlayer>();
+            p.Clip = Assets.Load<AudioClip>(SoundClips.Folder + "/" + clip);
+            p.Loop = true;
+            p.PlayOnCreation = true;
+            p.Volume = 0;
+            return p;
+        }
+        return (Loop("WaterRunning"), Loop("WaterHit"));
+    }
+
+    private static Node BuildAimMarker()
+    {
+        var aim = new SceneObject("AimMarker") { Layer = LayersName.LayerUI };
+        aim.SetActive(false);
+        return aim.Node;
+    }
+
+    /// <summary>One template per level object, each building a fresh copy that shares its mesh asset.</summary>
+    public static ObjectTemplate[] LevelTemplates() =>
+        LevelObjects.All.Select(def => new ObjectTemplate(def.Name, () => BuildLevelObject(def))).ToArray();
+
+    private static SceneObject BuildLevelObject(LevelObjectDef def)
+    {
+        if (!LevelMeshes.TryGetValue(def.Name, out var mesh))
+            LevelMeshes[def.Name] = mesh = def.Build();
+        var obj = new SceneObject(def.Name) { Tag = "ToClean" };
+        obj.Node.LocalEulerAngles = def.EulerDegrees;
+        // Stand the object on the pedestal: turning about the vertical keeps its lowest point where it is.
+        var lowest = mesh.Bounds.Transform(Matrix4x4.CreateFromQuaternion(obj.Node.LocalRotation)).Min.Y;
+        obj.Node.Position = new Vector3(Stage.X + def.Position.X, PedestalTop - lowest + 0.02f, Stage.Z + def.Position.Z);
+        obj.AddComponent<MeshHolder>().SharedMesh = mesh;
+        var dirt = new Material("Dirt", "Dirt") { MainTex = Palette.Texture };
+        obj.AddComponent<MeshRenderer>().Material = dirt;
+        obj.AddComponent<MeshCollider>().Mesh = mesh;
+        obj.AddComponent<PlayerMovement>().rotationSpeed = 18f;
+        return obj;
     }
 }
