@@ -28,23 +28,30 @@ internal sealed class SaveGraphReader
         ArgumentNullException.ThrowIfNull(buffer);
         if (buffer.Length == 0) throw Fail("there is no data.");
         using var stream = new MemoryStream(buffer, writable: false);
-        var reader = new SaveGraphReader(buffer.Length);
+        SerializationRecord root;
         try
         {
-            var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-            return reader.MapRecord(root, null, "the root", 0);
+            root = NrbfDecoder.Decode(stream, leaveOpen: true);
         }
-        catch (SerializationException ex) when (ex is not SaveDataFormatException)
+        catch (Exception ex) when (IsDecoderFailure(ex))
         {
-            throw Fail(ex.Message, ex);
+            throw Fail($"it is not a well-formed record stream ({ex.Message})", ex);
         }
-        catch (Exception ex) when (ex is NotSupportedException or IOException or ArgumentException or
-                                       InvalidOperationException or KeyNotFoundException or FormatException or
-                                       OverflowException or InvalidCastException)
+        try
         {
-            throw Fail(ex.Message, ex);
+            return new SaveGraphReader(buffer.Length).MapRecord(root, null, "the root", 0);
+        }
+        catch (Exception ex) when (ex is not SaveDataFormatException && IsDecoderFailure(ex))
+        {
+            throw Fail($"its records do not fit together ({ex.Message})", ex);
         }
     }
+
+    /// <summary>What the decoder and its records throw for input they cannot make sense of.</summary>
+    private static bool IsDecoderFailure(Exception ex) =>
+        ex is SerializationException or NotSupportedException or IOException or ArgumentException or
+            InvalidOperationException or KeyNotFoundException or FormatException or OverflowException or
+            InvalidCastException;
 
     private static SaveDataFormatException Fail(string reason, Exception? inner = null) =>
         new("The save data cannot be read: " + reason, inner);
