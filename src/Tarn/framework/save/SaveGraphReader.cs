@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Reflection.Metadata;
 using System.Runtime.Serialization;
 
 namespace TARN;
@@ -19,6 +20,7 @@ internal sealed class SaveGraphReader
     private static readonly string[] MapMembers = ["Version", "Comparer", "HashSize"];
 
     private readonly Dictionary<SerializationRecord, object> _objects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(TypeName, string, RecordShape), bool> _verdicts = new(VerdictKey.Instance);
     private readonly long _inputLength;
 
     private SaveGraphReader(long inputLength) => _inputLength = inputLength;
@@ -39,7 +41,7 @@ internal sealed class SaveGraphReader
         }
         try
         {
-            return new SaveGraphReader(buffer.Length).MapRecord(root, null, "the root", 0);
+            return new SaveGraphReader(buffer.Length).MapRecord(root, null, new Place("the root"), 0);
         }
         catch (Exception ex) when (ex is not SaveDataFormatException && IsDecoderFailure(ex))
         {
@@ -58,7 +60,20 @@ internal sealed class SaveGraphReader
 
     private static string Quote(string text) => text.Length <= 80 ? "'" + text + "'" : "'" + text[..80] + "…'";
 
-    private object MapRecord(SerializationRecord record, RecordShape? expected, string where, int depth)
+    /// <summary>
+    /// Where in the graph a value sits, for messages; spelled out only when a message needs it, so
+    /// mapping a large map builds no text.
+    /// </summary>
+    private readonly record struct Place(string Path, int Index = -1, string? Member = null)
+    {
+        public Place this[int index] => new(ToString(), index);
+        public Place Dot(string member) => new(Path, Index, Member == null ? member : Member + "." + member);
+
+        public override string ToString() =>
+            Path + (Index >= 0 ? "[" + Index + "]" : "") + (Member == null ? "" : "." + Member);
+    }
+
+    private object MapRecord(SerializationRecord record, RecordShape? expected, Place where, int depth)
     {
         if (depth > MaxDepth) throw Fail($"{where} is nested too deeply.");
         if (record is not ClassRecord c)
@@ -75,17 +90,16 @@ internal sealed class SaveGraphReader
         foreach (var m in shape.Members)
         {
             if (!c.HasMember(m.Name)) throw Fail($"{shape.Name} has no member {m.Name}.");
-            var memberWhere = shape.Name + "." + m.Name;
             object? value = m.Kind switch
             {
-                MemberKind.Int32 => Typed(() => c.GetInt32(m.Name), memberWhere, "a 32-bit integer"),
-                MemberKind.Boolean => Typed(() => c.GetBoolean(m.Name), memberWhere, "a boolean"),
-                MemberKind.DateTime => Typed(() => c.GetDateTime(m.Name), memberWhere, "a date-time"),
-                MemberKind.Record => Reference(c, m.Name, memberWhere) is { } r
-                    ? MapRecord(r, m.Target, memberWhere, depth + 1)
+                MemberKind.Int32 => Int32Of(c, m.Name, shape.Name),
+                MemberKind.Boolean => Checked(c, m.Name, shape.Name, "a boolean", static (r, n) => r.GetBoolean(n)),
+                MemberKind.DateTime => Checked(c, m.Name, shape.Name, "a date-time", static (r, n) => r.GetDateTime(n)),
+                MemberKind.Record => Reference(c, m.Name, new Place(shape.Name, -1, m.Name)) is { } r
+                    ? MapRecord(r, m.Target, new Place(shape.Name, -1, m.Name), depth + 1)
                     : null,
-                MemberKind.ItemMap => Reference(c, m.Name, memberWhere) is { } r
-                    ? MapItems(r, m.Target!, memberWhere, depth + 1)
+                MemberKind.ItemMap => Reference(c, m.Name, new Place(shape.Name, -1, m.Name)) is { } r
+                    ? MapItems(r, m.Target!, new Place(shape.Name, -1, m.Name), depth + 1)
                     : null,
                 _ => throw new InvalidOperationException("unknown member kind"),
             };
@@ -94,14 +108,17 @@ internal sealed class SaveGraphReader
         return obj;
     }
 
-    private static T Typed<T>(Func<T> read, string where, string what)
+    private static int Int32Of(ClassRecord record, string member, string owner) =>
+        Checked(record, member, owner, "a 32-bit integer", static (r, n) => r.GetInt32(n));
+
+    private static T Checked<T>(ClassRecord record, string member, string owner, string what, Func<ClassRecord, string, T> read)
     {
-        try { return read(); }
-        catch (InvalidOperationException) { throw Fail($"{where} should be {what}."); }
+        try { return read(record, member); }
+        catch (InvalidOperationException) { throw Fail($"{owner}.{member} should be {what}."); }
     }
 
     /// <summary>The record a member refers to, or null for a null member.</summary>
-    private static SerializationRecord? Reference(ClassRecord owner, string member, string where) =>
+    private static SerializationRecord? Reference(ClassRecord owner, string member, Place where) =>
         owner.GetRawValue(member) switch
         {
             null => null,
@@ -109,21 +126,27 @@ internal sealed class SaveGraphReader
             _ => throw Fail($"{where} should refer to an object but holds a plain value."),
         };
 
-    private static bool IsGeneric(SerializationRecord record, string definition, int arguments, out System.Reflection.Metadata.TypeName[] args)
+    /// <summary>
+    /// Whether the record is a <paramref name="definition"/> over 32-bit keys and a class assignable to
+    /// <paramref name="value"/>; the records of one class share their type name, so each is checked once.
+    /// </summary>
+    private bool IsMapOf(SerializationRecord record, string definition, RecordShape value)
     {
         var type = record.TypeName;
-        args = [];
-        if (!type.IsConstructedGenericType || type.GetGenericTypeDefinition().FullName != definition) return false;
-        args = type.GetGenericArguments().ToArray();
-        return args.Length == arguments;
+        var key = (type, definition, value);
+        if (_verdicts.TryGetValue(key, out var known)) return known;
+        var ok = false;
+        if (type.IsConstructedGenericType && type.GetGenericTypeDefinition().FullName == definition)
+        {
+            var args = type.GetGenericArguments();
+            ok = args.Length == 2 && args[0].FullName == SaveRecordTypes.Int32Name &&
+                 SaveRecordTypes.TryGet(args[1].FullName, out var shape) && value.Type.IsAssignableFrom(shape.Type);
+        }
+        _verdicts[key] = ok;
+        return ok;
     }
 
-    private bool IsMapOf(SerializationRecord record, string definition, RecordShape value) =>
-        IsGeneric(record, definition, 2, out var args) &&
-        args[0].FullName == SaveRecordTypes.Int32Name &&
-        SaveRecordTypes.TryGet(args[1].FullName, out var shape) && value.Type.IsAssignableFrom(shape.Type);
-
-    private Dictionary<int, ItemData> MapItems(SerializationRecord record, RecordShape value, string where, int depth)
+    private Dictionary<int, ItemData> MapItems(SerializationRecord record, RecordShape value, Place where, int depth)
     {
         if (record is not ClassRecord map || !IsMapOf(map, SaveRecordTypes.DictionaryName, value))
             throw Fail($"{where} should be a map from 32-bit integers to {value.Name} but is {Quote(record.TypeName.FullName)}.");
@@ -131,11 +154,11 @@ internal sealed class SaveGraphReader
 
         foreach (var member in MapMembers)
             if (!map.HasMember(member)) throw Fail($"the map {where} has no member {member}.");
-        var hashSize = Typed(() => map.GetInt32("HashSize"), where + ".HashSize", "a 32-bit integer");
+        var hashSize = Int32Of(map, "HashSize", where.ToString());
         if (hashSize < 0) throw Fail($"the map {where} has a negative size.");
 
         SerializationRecord?[] pairs = [];
-        var pairsRecord = map.HasMember("KeyValuePairs") ? Reference(map, "KeyValuePairs", where + ".KeyValuePairs") : null;
+        var pairsRecord = map.HasMember("KeyValuePairs") ? Reference(map, "KeyValuePairs", where.Dot("KeyValuePairs")) : null;
         if (pairsRecord != null)
         {
             if (pairsRecord is not SZArrayRecord<SerializationRecord> array)
@@ -157,14 +180,15 @@ internal sealed class SaveGraphReader
         _objects[map] = items;
         for (var i = 0; i < pairs.Length; i++)
         {
-            var entryWhere = $"{where}[{i}]";
             if (pairs[i] is not ClassRecord pair || !IsMapOf(pair, SaveRecordTypes.KeyValuePairName, value))
-                throw Fail($"{entryWhere} should be a key/value pair.");
+                throw Fail($"{where[i]} should be a key/value pair.");
             if (!pair.HasMember("key") || !pair.HasMember("value"))
-                throw Fail($"{entryWhere} lacks its key or its value.");
-            var key = Typed(() => pair.GetInt32("key"), entryWhere + ".key", "a 32-bit integer");
-            var item = Reference(pair, "value", entryWhere + ".value") is { } r
-                ? (ItemData)MapRecord(r, value, entryWhere + ".value", depth + 1)
+                throw Fail($"{where[i]} lacks its key or its value.");
+            int key;
+            try { key = pair.GetInt32("key"); }
+            catch (InvalidOperationException) { throw Fail($"{where[i].Dot("key")} should be a 32-bit integer."); }
+            var item = Reference(pair, "value", where[i].Dot("value")) is { } r
+                ? (ItemData)MapRecord(r, value, where[i].Dot("value"), depth + 1)
                 : null;
             if (!items.TryAdd(key, item!)) throw Fail($"the map {where} holds the key {key} twice.");
         }
@@ -175,3 +199,16 @@ internal sealed class SaveGraphReader
 /// <summary>A save file's content that is not a readable save record graph.</summary>
 public sealed class SaveDataFormatException(string message, Exception? inner = null)
     : SerializationException(message, inner);
+
+/// <summary>Compares verdict keys by the identity of the type name and the shape.</summary>
+internal sealed class VerdictKey : IEqualityComparer<(TypeName, string, RecordShape)>
+{
+    public static readonly VerdictKey Instance = new();
+
+    public bool Equals((TypeName, string, RecordShape) a, (TypeName, string, RecordShape) b) =>
+        ReferenceEquals(a.Item1, b.Item1) && a.Item2 == b.Item2 && ReferenceEquals(a.Item3, b.Item3);
+
+    public int GetHashCode((TypeName, string, RecordShape) key) =>
+        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item1), key.Item2,
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item3));
+}

@@ -249,11 +249,20 @@ internal sealed class SaveGraphWriter
         _w.Write(map.Count);
         _w.Write(TypeSystemClass);
         _w.Write(pairName);
+        var pairMetadataId = _metadata.TryGetValue(pairName, out var seen) ? seen : 0;
         foreach (var (key, value) in map)
         {
             var pairId = -++_lastId;
-            if (!ReuseMetadata(pairName, pairId))
+            if (pairMetadataId != 0)
             {
+                _w.Write(ClassWithId);
+                _w.Write(pairId);
+                _w.Write(pairMetadataId);
+            }
+            else
+            {
+                pairMetadataId = pairId;
+                _metadata[pairName] = pairId;
                 _w.Write(SystemClassWithMembersAndTypes);
                 _w.Write(pairId);
                 _w.Write(pairName);
