@@ -42,7 +42,7 @@ public static class LabSceneBuilder
         shadow.AddComponent<MeshHolder>().SharedMesh = FloorMesh(3.6f);
         shadow.AddComponent<MeshRenderer>().Material = new Material("Shadow", "Lit")
         {
-            Color = new Rgba(0, 0, 0, 0.55f), MainTex = SoftDisc(64), Transparent = true,
+            Color = new Rgba(0, 0, 0, 0.55f), MainTex = ParticleEffect.DefaultTexture, Transparent = true,
         };
 
         var ball = new SceneObject("Ball");
@@ -97,23 +97,6 @@ public static class LabSceneBuilder
         glints.SizeOverLifetime = 1.8f;
         glints.FadeOut = 0.8f;
         glints.Additive = true;
-    }
-
-    /// <summary>White with alpha falling from the centre to nothing at the rim: a soft contact shadow.</summary>
-    private static Texture SoftDisc(int size)
-    {
-        var pixels = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var dx = (x + 0.5f) / size * 2 - 1;
-                var dy = (y + 0.5f) / size * 2 - 1;
-                var a = MathEx.Clamp01(1 - MathF.Sqrt(dx * dx + dy * dy));
-                var i = (y * size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(a * a * 255);
-            }
-        return new Texture("LabShadow", size, size, pixels);
     }
 
     /// <summary>Palette of the ball's stripes, one texel each.</summary>

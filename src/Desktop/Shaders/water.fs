@@ -1,6 +1,8 @@
 #version 330
 // A translucent jet of water on a stretched tube: light blue, bright and dense at the core, thinner at
-// the edges, with ripples running down the stream (driven by time) and a glint from the light.
+// the edges, with ripples running down the stream (driven by time) and a glint from the light. The
+// tube runs along its local +Z (the stream's length is its z scale; ripples keep their size in world
+// units however far it is stretched); give it a transparent material.
 in vec3 fragWorld;
 in vec3 fragNormal;
 in vec2 fragUv;
