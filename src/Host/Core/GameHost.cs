@@ -8,7 +8,8 @@ namespace Tarn.Host;
 ///
 /// Order inside a frame: pending "before the first frame" calls; physics steps (fixed step, driven by
 /// scaled frame time through an accumulator); per-frame calls; waiting routines; after-frame calls;
-/// end-of-frame routines; pending destruction; a requested scene switch; preferences flushed.
+/// end-of-frame routines; the audio backend's update; pending destruction; a requested scene switch;
+/// preferences flushed.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
@@ -46,7 +47,7 @@ public sealed partial class GameHost : IDisposable
     public ScreenInfo Screen { get; } = new();
     public Physics Physics { get; }
     public AudioMixer Mixer { get; } = new();
-    public IAudioBackend Audio { get; set; } = SilentAudio.Instance;
+    public IAudioBackend Audio { get; set; } = new SilentAudio();
     /// <summary>The bridge to the Java side of the Android host activity; none on the desktop.</summary>
     public IJavaBridge Java { get; set; } = NoJavaBridge.Instance;
 
@@ -219,6 +220,7 @@ public sealed partial class GameHost : IDisposable
         Routines.RunFramePhase();
         RunPhase(Moment.AfterFrame);
         Routines.RunEndOfFramePhase();
+        Audio.Update(UnscaledDelta);
 
         TickDelayedDestroy();
         ProcessDestruction();

@@ -59,7 +59,7 @@ public sealed class BoxCollider : Collider
     {
         normal = default;
         var b = new Bounds(Center - Size / 2, Center + Size / 2);
-        var inv = new Vector3(1 / d.X, 1 / d.Y, 1 / d.Z);
+        var inv = Physics.SafeInverse(d);
         if (!b.IntersectRay(o, inv, max, out distance)) return false;
         var p = o + d * distance - Center;
         var h = Size / 2;
@@ -81,6 +81,17 @@ public sealed class Physics
 
     internal Physics(GameHost host) => _host = host;
 
+    /// <summary>
+    /// 1 / d per axis for slab tests, with zero components replaced by a tiny signed value so that a ray
+    /// lying in a box's face plane gives large finite numbers rather than 0 × ∞.
+    /// </summary>
+    internal static Vector3 SafeInverse(Vector3 d)
+    {
+        const float tiny = 1e-20f;
+        static float Inv(float v) => 1f / (MathF.Abs(v) < tiny ? (v < 0 ? -tiny : tiny) : v);
+        return new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+    }
+
     /// <summary>The nearest hit along a ray within maxDistance on the layers of layerMask.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultLayers)
@@ -90,7 +101,7 @@ public sealed class Physics
         direction = Vector3.Normalize(direction);
         var best = maxDistance;
         var found = false;
-        var inv = new Vector3(1 / direction.X, 1 / direction.Y, 1 / direction.Z);
+        var inv = SafeInverse(direction);
         var comps = _host.AllComponents;
         for (var i = 0; i < comps.Count; i++)
         {
