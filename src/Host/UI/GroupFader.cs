@@ -41,7 +41,7 @@ public sealed class GroupFader : Component
 }
 
 /// <summary>
-/// Clips the drawing of its subtree to its rectangle (on the screen, axis-aligned) and keeps the
+/// Clips the drawing of what lies below its node to its rectangle (on the screen, axis-aligned) and keeps the
 /// pointer from hitting anything of the subtree outside it. A bar that slides inside a frame uses one.
 /// </summary>
 public sealed class RectMask : Component

@@ -41,6 +41,9 @@ public sealed class TextLayout
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
     public int LineCount { get; private set; }
+
+    /// <summary>The characters of a laid-out line: a range of the styled characters (trailing spaces included).</summary>
+    public (int Start, int End) LineRange(int line) => (_lines[line].start, _lines[line].end);
     /// <summary>Width of the widest line and height of all lines.</summary>
     public Vector2 Size { get; private set; }
     /// <summary>True when the text did not fit: lines were cut off, or a line without wrapping is wider than the rectangle.</summary>

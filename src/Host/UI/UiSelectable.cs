@@ -190,11 +190,20 @@ public class UiToggle : UiSelectable, IPointerClickReceiver
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private UiGraphic? _graphic;
 
     public UiEvent<bool> ValueChanged { get; } = new();
 
     /// <summary>The check mark: its tint alpha is 1 while on and 0 while off.</summary>
-    public UiGraphic? Graphic { get; set; }
+    public UiGraphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowCheckMark(true);
+        }
+    }
 
     public ToggleTransition ToggleTransition { get; set; } = ToggleTransition.Fade;
 
@@ -241,7 +250,7 @@ public class UiToggle : UiSelectable, IPointerClickReceiver
         if (notify) ValueChanged.Invoke(value);
     }
 
-    private void ShowCheckMark(bool instant) => Graphic?.CrossFadeAlpha(_isOn ? 1 : 0, instant ? 0 : 0.1f, true);
+    private void ShowCheckMark(bool instant) => _graphic?.CrossFadeAlpha(_isOn ? 1 : 0, instant ? 0 : 0.1f, true);
 }
 
 /// <summary>Toggles of which at most one is on (exactly one unless switching off is allowed).</summary>

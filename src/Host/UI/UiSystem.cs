@@ -132,8 +132,6 @@ public sealed class UiSystem
         var fader = obj.GetComponent<GroupFader>();
         if (fader != null && fader.Enabled)
             takesInput = fader.IgnoreParentGroups ? fader.TakesInput : takesInput && fader.TakesInput;
-        var mask = obj.GetComponent<RectMask>();
-        if (mask != null && mask.Enabled && !mask.ScreenClip.Contains(p)) return null;
         UiGraphic? best = null;
         if (takesInput)
         {
@@ -142,6 +140,8 @@ public sealed class UiSystem
                 if (comps[i] is UiGraphic g && g.IsActiveAndEnabled && g.RaycastTarget && g.Rect is { } r && r.ContainsScreenPoint(p))
                     best = g;
         }
+        var mask = obj.GetComponent<RectMask>();
+        if (mask != null && mask.Enabled && !mask.ScreenClip.Contains(p)) return best;
         for (var i = 0; i < node.ChildCount; i++)
         {
             var h = RaycastTree(node.GetChild(i), p, takesInput, false);
@@ -179,6 +179,13 @@ public sealed class UiSystem
         var fader = obj.GetComponent<GroupFader>();
         if (fader != null && fader.Enabled) alpha = fader.IgnoreParentGroups ? fader.Alpha : alpha * fader.Alpha;
         if (alpha <= 0.0005f) return;
+        var list = DrawList;
+        list.Clipped = clipped;
+        list.Clip = clip;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiGraphic g && g.IsActiveAndEnabled) WriteGraphic(g, alpha);
+        // A mask clips what lies below its node; the node's own graphics (and their shadows) are not clipped.
         var mask = obj.GetComponent<RectMask>();
         if (mask != null && mask.Enabled)
         {
@@ -187,12 +194,6 @@ public sealed class UiSystem
             clipped = true;
             if (clip.Width <= 0 || clip.Height <= 0) return;
         }
-        var list = DrawList;
-        list.Clipped = clipped;
-        list.Clip = clip;
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is UiGraphic g && g.IsActiveAndEnabled) WriteGraphic(g, alpha);
         for (var i = 0; i < node.ChildCount; i++) DrawTree(node.GetChild(i), alpha, clipped, clip, false);
     }
 
