@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Tarn.Host;
 using HostFont = Tarn.Host.Font;
@@ -81,7 +80,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         AddTableCharacters(a.Wanted);
         a.Wanted.RemoveWhere(c => !font.HasGlyph(c));
         _fonts[font] = a;
-        Load(font, a);
+        if (!_pending.Contains(font)) _pending.Add(font); // built once the frame's texts have asked for theirs
         return a;
     }
 
@@ -99,6 +98,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         foreach (var s in a.BySize) Raylib.UnloadFont(s.Font);
         a.BySize.Clear();
         var codepoints = a.Wanted.Order().ToArray();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         foreach (var size in Sizes)
         {
             var before = RaylibLog.PackingFailures;
@@ -115,7 +115,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
         a.Loaded.Clear();
         if (a.BySize.Count > 0) a.Loaded.UnionWith(codepoints);
-        _log.Info($"Font '{font.Name}': {codepoints.Length} characters at {string.Join(", ", a.BySize.Select(s => s.Size))} px.");
+        _log.Info($"Font '{font.Name}': {codepoints.Length} characters at {string.Join(", ", a.BySize.Select(s => s.Size))} px " +
+            $"({clock.ElapsedMilliseconds} ms).");
     }
 
     public void Dispose()

@@ -30,8 +30,15 @@ public sealed class PointerDispatcher : Component
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Enter and exit follow the pointer without a press (a mouse); off, only while pressed (touch).</summary>
-    public bool HoverWithoutPress { get; set; } = true;
+    private bool? _hoverWithoutPress;
+
+    /// <summary>Enter and exit follow the pointer without a press (a mouse); off, only while pressed (touch).
+    /// Unless set, on everywhere but on Android.</summary>
+    public bool HoverWithoutPress
+    {
+        get => _hoverWithoutPress ?? SceneObject.Host.App.Platform != HostPlatform.Android;
+        set => _hoverWithoutPress = value;
+    }
 
     /// <summary>True when a receptive graphic lies under the pointer this frame.</summary>
     public bool PointerOverUi { get; private set; }
@@ -50,8 +57,6 @@ public sealed class PointerDispatcher : Component
 
     /// <summary>The event record as of the last dispatch.</summary>
     public PointerEvent CurrentEvent => _event;
-
-    protected override void OnCreated() => HoverWithoutPress = SceneObject.Host.App.Platform != HostPlatform.Android;
 
     protected override void OnEnabled() => SceneObject.Host.Ui.Register(this);
 

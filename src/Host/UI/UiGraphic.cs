@@ -17,14 +17,20 @@ public enum TextAnchor
 public abstract class UiGraphic : Component
 {
     private RectNode? _rect;
+    private Rgba _color = Rgba.White;
     private Rgba _tint = Rgba.White;
     private Rgba _tintFrom, _tintTo;
     private float _tintTime, _tintDuration;
     private bool _tintIgnoresTimeScale;
     private bool _tweening;
 
-    /// <summary>The graphic's own colour (alpha included).</summary>
-    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>The graphic's own colour (alpha included). A subclass may keep its colour elsewhere (in its
+    /// material, say) by overriding this; drawing uses the stored colour and the material's colour.</summary>
+    public virtual Rgba Color
+    {
+        get => _color;
+        set => _color = value;
+    }
 
     /// <summary>Optional material: its colour multiplies the graphic's, its shader name picks the UI shader.</summary>
     public Material? Material { get; set; }
@@ -47,8 +53,8 @@ public abstract class UiGraphic : Component
         }
     }
 
-    /// <summary>The colour as drawn before the faders: colour × tint × material colour.</summary>
-    public Rgba DrawColor => Material == null ? Color * _tint : Color * _tint * Material.Color;
+    /// <summary>The colour as drawn before the faders: stored colour × tint × material colour.</summary>
+    public Rgba DrawColor => Material == null ? _color * _tint : _color * _tint * Material.Color;
 
     /// <summary>Fades the tint to a colour over a duration (0: at once). Without alpha, the tint's alpha stays.</summary>
     public void CrossFadeColor(Rgba target, float duration, bool ignoreTimeScale, bool useAlpha)

@@ -25,7 +25,7 @@ public static class FillOrigins
 }
 
 /// <summary>A sprite drawn in the node's rectangle: stretched, nine-sliced, or partly filled.</summary>
-public sealed class UiImage : UiGraphic
+public class UiImage : UiGraphic
 {
     private float _fillAmount = 1f;
 
@@ -88,6 +88,7 @@ public sealed class UiImage : UiGraphic
 
     protected internal override void PopulateShadow(UiMeshWriter w, UiRect rect, UiShadow shadow)
     {
+        if (Type == ImageType.Filled && _fillAmount < 1) return; // a shadow of the whole shape would show the missing part
         var sprite = Sprite ?? UiSprites.White;
         var radius = (int)MathF.Round(shadow.Softness * w.PixelScale);
         var soft = radius > 0 ? sprite.ShadowSprite(radius) : sprite;
@@ -263,7 +264,7 @@ public sealed class UiImage : UiGraphic
 }
 
 /// <summary>A texture drawn in the node's rectangle through a texture rectangle; coordinates past 0..1 repeat it.</summary>
-public sealed class RawImage : UiGraphic
+public class RawImage : UiGraphic
 {
     public Texture? Texture { get; set; }
 

@@ -8,7 +8,7 @@ namespace Tarn.Host;
 /// and, optionally, shrinking to fit. The layout is kept until the text, a setting, the rectangle's
 /// size or the measurer changes, so an unchanged text costs no layout work per frame.
 /// </summary>
-public sealed class UiText : UiGraphic
+public class UiText : UiGraphic
 {
     private readonly List<StyledChar> _chars = new();
     private readonly TextLayout _layout = new();
