@@ -100,7 +100,7 @@ public static class UiLabSceneBuilder
         Place(box, new(0, 0.5f), new(55, 0), new(96, 96));
         var check = Image("Check", box.Node, UiSprites.RoundedRect(18), Blue, ImageType.Sliced);
         check.Rect!.Stretch(12);
-        var tick = Text("Tick", check.Node, "✓", 56, Rgba.White, TextAnchor.MiddleCenter);
+        var tick = Text("Tick", check.Node, "✔", 52, Rgba.White, TextAnchor.MiddleCenter);
         tick.Rect!.Stretch();
         var toggleLabel = Text("Label", toggleRoot.Node, "声音 Sound", 44, Ink, TextAnchor.MiddleLeft);
         Place(toggleLabel, new(0, 0.5f), new(210, 0), new(200, 100));

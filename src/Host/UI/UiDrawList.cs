@@ -52,8 +52,10 @@ public sealed class UiDrawList
     private UiGlyph[] _glyphs = new UiGlyph[256];
     private UiDrawCommand[] _commands = new UiDrawCommand[64];
 
-    public int VertexCount { get; private set; }
-    public int GlyphCount { get; private set; }
+    private int _vertexCount, _glyphCount;
+
+    public int VertexCount => _vertexCount;
+    public int GlyphCount => _glyphCount;
     public int CommandCount { get; private set; }
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
@@ -68,41 +70,31 @@ public sealed class UiDrawList
 
     public void Clear()
     {
-        VertexCount = GlyphCount = CommandCount = 0;
+        _vertexCount = _glyphCount = CommandCount = 0;
         Clipped = false;
     }
 
     /// <summary>Room for <paramref name="count"/> triangle corners (a multiple of 3) with this texture and material.</summary>
-    public Span<UiVertex> ReserveTriangles(Texture? texture, Material? material, bool repeat, int count)
-    {
-        if (count <= 0) return Span<UiVertex>.Empty;
-        if (VertexCount + count > _vertices.Length)
-            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + count));
-        ref var last = ref LastCommand(UiDrawKind.Triangles, texture, material, null, repeat, out var merged);
-        if (merged) last.Count += count;
-        else last = new UiDrawCommand
-        {
-            Kind = UiDrawKind.Triangles, Texture = texture, Material = material, Repeat = repeat,
-            First = VertexCount, Count = count, Clipped = Clipped, Clip = Clip,
-        };
-        var span = _vertices.AsSpan(VertexCount, count);
-        VertexCount += count;
-        return span;
-    }
+    public Span<UiVertex> ReserveTriangles(Texture? texture, Material? material, bool repeat, int count) =>
+        Reserve(ref _vertices, ref _vertexCount, count, UiDrawKind.Triangles, texture, material, null, repeat);
 
-    public Span<UiGlyph> ReserveGlyphs(Font? font, int count)
+    public Span<UiGlyph> ReserveGlyphs(Font? font, int count) =>
+        Reserve(ref _glyphs, ref _glyphCount, count, UiDrawKind.Glyphs, null, null, font, false);
+
+    private Span<T> Reserve<T>(ref T[] buffer, ref int used, int count, UiDrawKind kind, Texture? texture, Material? material,
+        Font? font, bool repeat)
     {
-        if (count <= 0) return Span<UiGlyph>.Empty;
-        if (GlyphCount + count > _glyphs.Length)
-            Array.Resize(ref _glyphs, Math.Max(_glyphs.Length * 2, GlyphCount + count));
-        ref var last = ref LastCommand(UiDrawKind.Glyphs, null, null, font, false, out var merged);
+        if (count <= 0) return Span<T>.Empty;
+        if (used + count > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, used + count));
+        ref var last = ref LastCommand(kind, texture, material, font, repeat, out var merged);
         if (merged) last.Count += count;
         else last = new UiDrawCommand
         {
-            Kind = UiDrawKind.Glyphs, Font = font, First = GlyphCount, Count = count, Clipped = Clipped, Clip = Clip,
+            Kind = kind, Texture = texture, Material = material, Font = font, Repeat = repeat,
+            First = used, Count = count, Clipped = Clipped, Clip = Clip,
         };
-        var span = _glyphs.AsSpan(GlyphCount, count);
-        GlyphCount += count;
+        var span = buffer.AsSpan(used, count);
+        used += count;
         return span;
     }
 
