@@ -17,7 +17,7 @@ public class UiFrameBench
     {
         _run = new HeadlessRunner(width: 1080, height: 1920);
         _run.Host.Ui.DefaultFont = GameFonts.Main;
-        new SceneObject("EventSystem").AddComponent<PointerDispatcher>();
+        new SceneObject("PointerDispatcher").AddComponent<PointerDispatcher>();
         var canvasObj = new SceneObject("HUD");
         canvasObj.AddComponent<CanvasScaler>();
         var canvas = canvasObj.AddComponent<Canvas>();

@@ -23,7 +23,7 @@ public static class UiLabSceneBuilder
         GameFonts.UseAsDefault(host);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().BackgroundColor = new Rgba(0.55f, 0.75f, 0.95f);
-        new SceneObject("EventSystem").AddComponent<PointerDispatcher>();
+        new SceneObject("PointerDispatcher").AddComponent<PointerDispatcher>();
         new SceneObject("Scene").AddComponent<TouchSurface>();
 
         // Backdrop: a soft gradient behind everything.

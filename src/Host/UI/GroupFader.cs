@@ -23,7 +23,8 @@ public sealed class GroupFader : Component
     /// <summary>False: buttons and toggles below are disabled.</summary>
     public bool Interactable { get; set; } = true;
 
-    /// <summary>True: faders above this one are not taken into account for this subtree.</summary>
+    /// <summary>True: faders above this one are not taken into account for this subtree (for input and
+    /// interaction; a subtree below an invisible fader is not drawn at all).</summary>
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>Whether widgets on the node are interactable as far as the faders on it and above it say.</summary>

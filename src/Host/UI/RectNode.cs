@@ -59,6 +59,7 @@ public sealed class RectNode : Component
         {
             SyncFromNode();
             _anchoredPosition = new Vector2(value.X, value.Y);
+            if (SceneObject == null) return;
             var lp = Node.LocalPosition;
             Node.LocalPosition = new Vector3(lp.X, lp.Y, value.Z);
             Apply();
