@@ -11,6 +11,7 @@ internal sealed class DesktopWindow(Options options)
     public int Run(GameHost host)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(host.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Spotless");
         if (!Raylib.IsWindowReady())
@@ -25,7 +26,9 @@ internal sealed class DesktopWindow(Options options)
         host.App.AddressOpener = AppServices.OpenWithSystem;
 
         var shaderFolder = Path.Combine(AppContext.BaseDirectory, "Shaders");
-        var renderer = new RaylibRenderer(shaderFolder);
+        var textures = new RaylibTextures();
+        var renderer = new RaylibRenderer(shaderFolder, textures);
+        var ui = new RaylibUi(host, textures);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         long frames = 0;
@@ -48,6 +51,7 @@ internal sealed class DesktopWindow(Options options)
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 renderer.Draw(host);
+                ui.Draw(host);
                 if (lastFrame && options.Screenshot != null) SaveScreenshot(host, options.Screenshot);
                 Raylib.EndDrawing();
                 if (lastFrame) break;
@@ -60,7 +64,9 @@ internal sealed class DesktopWindow(Options options)
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose();
+            textures.Dispose();
             host.Dispose();
             Raylib.CloseWindow();
         }

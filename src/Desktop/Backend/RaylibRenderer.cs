@@ -3,7 +3,6 @@ using Raylib_cs;
 using Tarn.Host;
 using HostMesh = Tarn.Host.Mesh;
 using HostMaterial = Tarn.Host.Material;
-using HostTexture = Tarn.Host.Texture;
 using HostCamera = Tarn.Host.Camera;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -24,16 +23,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(MeshRenderer renderer, float depth)> _transparent = new();
     private readonly List<HostCamera> _cameras = new();
     private readonly List<GpuMesh> _uploaded = new();
-    private readonly List<HostTexture> _textures = new();
+    private readonly RaylibTextures _textures;
     private RlMaterial _material;
-    private Texture2D _white;
 
-    public RaylibRenderer(string shaderFolder)
+    public RaylibRenderer(string shaderFolder, RaylibTextures textures)
     {
+        _textures = textures;
         _material = Raylib.LoadMaterialDefault();
-        var img = Raylib.GenImageColor(1, 1, Color.White);
-        _white = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
         foreach (var vs in Directory.EnumerateFiles(shaderFolder, "*.vs"))
         {
             var name = Path.GetFileNameWithoutExtension(vs);
@@ -142,7 +138,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         program.SetMaterial(mat);
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mat.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTex != null ? TextureOf(mat.MainTex) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTex != null ? _textures.Get(mat.MainTex) : _textures.White;
         var model = Matrix4x4.Transpose(r.Node.ObjectToWorld * MirrorZ);
         Raylib.DrawMesh(gpu.Mesh, _material, model);
     }
@@ -170,7 +166,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 started = true;
             }
             Raylib.BeginBlendMode(fx.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            var texture = TextureOf(fx.Texture ?? ParticleEffect.DefaultTexture).Id;
+            var texture = _textures.Get(fx.Texture ?? ParticleEffect.DefaultTexture).Id;
             var local = fx.SimulationSpace == ParticleSpace.Local;
             var toWorld = local ? fx.ParticleToWorld : Matrix4x4.Identity;
             var particles = fx.Particles;
@@ -237,21 +233,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return created;
     }
 
-    private Texture2D TextureOf(HostTexture t)
-    {
-        if (t.BackendData is Texture2D tex) return tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        t.BackendData = tex;
-        _textures.Add(t);
-        return tex;
-    }
-
     internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     internal static Color ToColor(Rgba c) => new(
@@ -262,14 +243,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var g in _uploaded) g.Dispose();
         _uploaded.Clear();
-        foreach (var t in _textures)
-        {
-            if (t.BackendData is Texture2D tex) Raylib.UnloadTexture(tex);
-            t.BackendData = null;
-        }
-        _textures.Clear();
         foreach (var s in _shaders.Values) Raylib.UnloadShader(s.Shader);
-        Raylib.UnloadTexture(_white);
     }
 
     /// <summary>A mesh uploaded to the GPU, with the colour bytes it keeps for colour-only updates.</summary>
