@@ -16,5 +16,7 @@ public static class SpotlessContent
         host.Scenes.Add(BootScene, BootSceneBuilder.Build);     // build position 0
         host.Scenes.Add(GameScene, GameSceneBuilder.Build);     // build position 1
         host.Scenes.Add(LoadingScene, LoadingSceneBuilder.Build);
+        host.Scenes.Add("Lab", LabSceneBuilder.Build);          // shader and effect look-development
+        host.Scenes.Add("UiLab", UiLabSceneBuilder.Build);
     }
 }

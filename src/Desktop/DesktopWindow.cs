@@ -12,6 +12,7 @@ internal sealed class DesktopWindow(Options options)
     public int Run(GameHost host)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(host.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Spotless");
         if (!Raylib.IsWindowReady())
@@ -26,7 +27,9 @@ internal sealed class DesktopWindow(Options options)
         host.App.AddressOpener = AppServices.OpenWithSystem;
 
         var shaderFolder = Path.Combine(AppContext.BaseDirectory, "Shaders");
-        var renderer = new RaylibRenderer(shaderFolder);
+        var textures = new RaylibTextures();
+        var renderer = new RaylibRenderer(shaderFolder, textures);
+        var ui = new RaylibUi(host, textures);
         var autoPlayer = options.Autoplay ? new AutoPlayer(Console.WriteLine) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -51,6 +54,7 @@ internal sealed class DesktopWindow(Options options)
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 renderer.Draw(host);
+                ui.Draw(host);
                 if (lastFrame && options.Screenshot != null) SaveScreenshot(host, options.Screenshot);
                 Raylib.EndDrawing();
                 if (lastFrame) break;
@@ -63,7 +67,9 @@ internal sealed class DesktopWindow(Options options)
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose();
+            textures.Dispose();
             host.Dispose();
             Raylib.CloseWindow();
         }

@@ -3,7 +3,6 @@ using Raylib_cs;
 using Tarn.Host;
 using HostMesh = Tarn.Host.Mesh;
 using HostMaterial = Tarn.Host.Material;
-using HostTexture = Tarn.Host.Texture;
 using HostCamera = Tarn.Host.Camera;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -12,8 +11,9 @@ namespace Spotless.Desktop.Backend;
 
 /// <summary>
 /// Draws the host's scene with Raylib: every active mesh renderer seen by each enabled camera, opaque
-/// first, then transparent back to front. The host's space is left-handed (+Z forward); Raylib's is
-/// right-handed, so every matrix is mirrored in Z on the way out.
+/// first, then transparent back to front, then particles as camera-facing quads. The host's space is
+/// left-handed (+Z forward); Raylib's is right-handed, so every matrix and point is mirrored in Z on
+/// the way out. A frame allocates nothing.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -23,16 +23,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(MeshRenderer renderer, float depth)> _transparent = new();
     private readonly List<HostCamera> _cameras = new();
     private readonly List<GpuMesh> _uploaded = new();
-    private readonly List<Texture2D> _textures = new();
+    private readonly RaylibTextures _textures;
     private RlMaterial _material;
-    private Texture2D _white;
 
-    public RaylibRenderer(string shaderFolder)
+    public RaylibRenderer(string shaderFolder, RaylibTextures textures)
     {
+        _textures = textures;
         _material = Raylib.LoadMaterialDefault();
-        var img = Raylib.GenImageColor(1, 1, Color.White);
-        _white = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
         foreach (var vs in Directory.EnumerateFiles(shaderFolder, "*.vs"))
         {
             var name = Path.GetFileNameWithoutExtension(vs);
@@ -47,8 +44,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(GameHost host)
     {
         _cameras.Clear();
-        foreach (var c in host.AllComponents)
-            if (c is HostCamera cam && cam.IsActiveAndEnabled) _cameras.Add(cam);
+        var comps = host.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is HostCamera cam && cam.IsActiveAndEnabled) _cameras.Add(cam);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
 
         var light = FindLight(host);
@@ -57,8 +55,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static Light? FindLight(GameHost host)
     {
-        foreach (var c in host.AllComponents)
-            if (c is Light l && l.IsActiveAndEnabled) return l;
+        var comps = host.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Light l && l.IsActiveAndEnabled) return l;
         return null;
     }
 
@@ -96,9 +95,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         _transparent.Clear();
-        foreach (var c in host.AllComponents)
+        var comps = host.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is not MeshRenderer r || !r.IsActiveAndEnabled || r.Material == null) continue;
+            if (comps[i] is not MeshRenderer r || !r.IsActiveAndEnabled || r.Material == null) continue;
             if (!cam.SeesLayer(r.SceneObject.Layer)) continue;
             if (r.Material.Transparent)
             {
@@ -118,6 +118,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
+        DrawParticles(host, cam);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -137,9 +138,74 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         program.SetMaterial(mat);
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mat.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTex != null ? TextureOf(mat.MainTex) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTex != null ? _textures.Get(mat.MainTex) : _textures.White;
         var model = Matrix4x4.Transpose(r.Node.ObjectToWorld * MirrorZ);
         Raylib.DrawMesh(gpu.Mesh, _material, model);
+    }
+
+    /// <summary>
+    /// Every live particle seen by the camera as a quad facing it, tested against the depth of what is
+    /// already drawn but not writing it, blended by alpha or added, with its effect's texture.
+    /// </summary>
+    private void DrawParticles(GameHost host, HostCamera cam)
+    {
+        const int chunk = 1024; // quads per batch check, well inside Raylib's default batch
+        var right = Flip(cam.Node.Right);
+        var up = Flip(cam.Node.Up);
+        var started = false;
+        var comps = host.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ParticleEffect fx || !fx.IsActiveAndEnabled || fx.ParticleCount == 0) continue;
+            if (!cam.SeesLayer(fx.SceneObject.Layer)) continue;
+            if (!started)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                started = true;
+            }
+            Raylib.BeginBlendMode(fx.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var texture = _textures.Get(fx.Texture ?? ParticleEffect.DefaultTexture).Id;
+            var local = fx.SimulationSpace == ParticleSpace.Local;
+            var toWorld = local ? fx.ParticleToWorld : Matrix4x4.Identity;
+            var particles = fx.Particles;
+            for (var start = 0; start < particles.Length; start += chunk)
+            {
+                var end = Math.Min(particles.Length, start + chunk);
+                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                for (var k = start; k < end; k++)
+                {
+                    ref readonly var p = ref particles[k];
+                    var at = Flip(local ? Vector3.Transform(p.Position, toWorld) : p.Position);
+                    var (sin, cos) = MathF.SinCos(p.Rotation * MathEx.Deg2Rad);
+                    var half = p.Size * 0.5f;
+                    var ax = (right * cos + up * sin) * half;
+                    var ay = (up * cos - right * sin) * half;
+                    var c = ToColor(p.Color);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Corner(at - ax - ay, 0, 0);
+                    Corner(at + ax - ay, 1, 0);
+                    Corner(at + ax + ay, 1, 1);
+                    Corner(at - ax + ay, 0, 1);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            Raylib.EndBlendMode();
+        }
+        if (!started) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(Vector3 v, float u, float w)
+    {
+        Rlgl.TexCoord2f(u, w);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     /// <summary>Uploads a mesh once; afterwards only its colours, whenever they changed.</summary>
@@ -167,21 +233,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return created;
     }
 
-    private Texture2D TextureOf(HostTexture t)
-    {
-        if (t.BackendData is Texture2D tex) return tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        t.BackendData = tex;
-        _textures.Add(tex);
-        return tex;
-    }
-
     internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     internal static Color ToColor(Rgba c) => new(
@@ -192,9 +243,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var g in _uploaded) g.Dispose();
         _uploaded.Clear();
-        foreach (var t in _textures) Raylib.UnloadTexture(t);
         foreach (var s in _shaders.Values) Raylib.UnloadShader(s.Shader);
-        Raylib.UnloadTexture(_white);
     }
 
     /// <summary>A mesh uploaded to the GPU, with the colour bytes it keeps for colour-only updates.</summary>

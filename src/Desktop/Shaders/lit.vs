@@ -15,7 +15,7 @@ out vec4 fragColor;
 void main()
 {
     fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = normalize(mat3(matModel) * vertexNormal);
+    fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
     fragUv = vertexTexCoord;
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);

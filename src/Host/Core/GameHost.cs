@@ -6,7 +6,7 @@ namespace Tarn.Host;
 /// The engine host: owns the scene graph, the frame loop and every host service. One host is current
 /// at a time (<see cref="Current"/>); the desktop makes one for the window, tests make one per case.
 ///
-/// Order inside a frame: pending "before the first frame" calls; physics steps (fixed step, driven by
+/// Order inside a frame: pending "before the first frame" calls; UI layout and pointer dispatch; physics steps (fixed step, driven by
 /// scaled frame time through an accumulator); per-frame calls; waiting routines; after-frame calls;
 /// end-of-frame routines; the audio backend's update; pending destruction; a requested scene switch;
 /// preferences flushed.
@@ -46,6 +46,8 @@ public sealed partial class GameHost : IDisposable
     public AppServices App { get; }
     public ScreenInfo Screen { get; } = new();
     public Physics Physics { get; }
+    /// <summary>Canvases, UI layout, the pointer dispatch and the UI draw list.</summary>
+    public UiSystem Ui { get; }
     public AudioMixer Mixer { get; } = new();
     public IAudioBackend Audio { get; set; } = new SilentAudio();
     /// <summary>The bridge to the Java side of the Android host activity; none on the desktop.</summary>
@@ -79,6 +81,7 @@ public sealed partial class GameHost : IDisposable
         Scenes = new SceneCatalog(this);
         Routines = new RoutineScheduler(this);
         Physics = new Physics(this);
+        Ui = new UiSystem(this);
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
         MakeCurrent();
@@ -204,6 +207,7 @@ public sealed partial class GameHost : IDisposable
         Resources.CompletePending();
         Scenes.AdvanceBackgroundLoads();
         RunFirstFrames();
+        Ui.BeforeFrame();
 
         _physicsAccumulator += ScaledDelta;
         while (_physicsAccumulator >= FixedStep - 1e-7)

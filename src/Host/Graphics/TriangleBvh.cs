@@ -35,6 +35,8 @@ internal sealed class TriangleBvh
     private const int MaxLeafSize = 4;
     private const float TraversalCost = 1f;
     private const float TriangleCost = 1.2f;
+    /// <summary>From this depth on the builder halves by count instead, so no input can make the tree deep.</summary>
+    internal const int MaxHeuristicDepth = 40;
 
     private static readonly ConditionalWeakTable<Mesh, TriangleBvh> Cache = new();
     private static int _buildCount;
@@ -61,7 +63,7 @@ internal sealed class TriangleBvh
         return bvh;
     }
 
-    internal TriangleBvh(Vector3[] positions, int[] indices, int geometryVersion)
+    internal TriangleBvh(Vector3[] positions, int[] indices, int geometryVersion, int maxHeuristicDepth = MaxHeuristicDepth)
     {
         Interlocked.Increment(ref _buildCount);
         GeometryVersion = geometryVersion;
@@ -80,7 +82,7 @@ internal sealed class TriangleBvh
         }
 
         var nodes = new List<BvhNode>(Math.Max(1, 2 * n / MaxLeafSize + 1));
-        var builder = new Builder(order, centroids, boxMin, boxMax, nodes);
+        var builder = new Builder(order, centroids, boxMin, boxMax, nodes, maxHeuristicDepth);
         nodes.Add(default);
         Depth = n == 0 ? 0 : builder.Build(0, 0, n, 1);
         if (n == 0) nodes[0] = new BvhNode { Min = Vector3.Zero, Max = Vector3.Zero, First = 0, Count = 0 };
@@ -229,7 +231,8 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Top-down binned build over a range of the triangle order.</summary>
-    private readonly struct Builder(int[] order, Vector3[] centroids, Vector3[] boxMin, Vector3[] boxMax, List<BvhNode> nodes)
+    private readonly struct Builder(int[] order, Vector3[] centroids, Vector3[] boxMin, Vector3[] boxMax, List<BvhNode> nodes,
+        int maxHeuristicDepth)
     {
         /// <summary>Fills node <paramref name="index"/> with triangles [start, start + count); returns the subtree's depth.</summary>
         public int Build(int index, int start, int count, int depth)
@@ -249,14 +252,21 @@ internal sealed class TriangleBvh
             min -= pad;
             max += pad;
 
-            if (count <= 1 || !FindSplit(start, count, cMin, cMax, Area(max - min), out var split))
+            int mid;
+            if (depth >= maxHeuristicDepth && count > MaxLeafSize)
+            {
+                mid = HalveByCount(start, count, cMax - cMin);
+            }
+            else if (count <= 1 || !FindSplit(start, count, cMin, cMax, Area(max - min), out var split))
             {
                 nodes[index] = new BvhNode { Min = min, Max = max, First = start, Count = count };
                 return depth;
             }
-
-            var mid = Partition(start, count, split);
-            if (mid == start || mid == start + count) mid = start + count / 2; // every centroid on one side
+            else
+            {
+                mid = Partition(start, count, split);
+                if (mid == start || mid == start + count) mid = start + count / 2; // every centroid on one side
+            }
 
             var left = nodes.Count;
             nodes.Add(default);
@@ -336,6 +346,16 @@ internal sealed class TriangleBvh
             }
             if (bestAxis < 0) return false;
             return count > MaxLeafSize || bestCost < leafCost;
+        }
+
+        /// <summary>Orders the range by centroid along its widest axis and cuts it in the middle.</summary>
+        private int HalveByCount(int start, int count, Vector3 extent)
+        {
+            var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            var keys = new float[count];
+            for (var i = 0; i < count; i++) keys[i] = Axis(centroids[order[start + i]], axis);
+            keys.AsSpan().Sort(order.AsSpan(start, count));
+            return start + count / 2;
         }
 
         private static int BinOf(float c, float low, float scale) => Math.Min(BinCount - 1, (int)((c - low) * scale));

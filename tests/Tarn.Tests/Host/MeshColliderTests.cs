@@ -203,6 +203,27 @@ public class MeshColliderTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(TriangleBvh.MaxHeuristicDepth)]
+    public void Halving_by_count_below_the_heuristic_depth_keeps_the_tree_shallow_and_right(int heuristicDepth)
+    {
+        var rng = new Random(heuristicDepth);
+        var (p, t) = Sphere(40, 50, 1);
+        var mesh = MakeMesh(p, t);
+        var bvh = new TriangleBvh(p, t, mesh.GeometryVersion, heuristicDepth);
+        // Past the heuristic levels every cut halves the count down to leaf size (4), which the cost may still split twice.
+        Assert.InRange(bvh.Depth, 2, heuristicDepth + (int)Math.Ceiling(Math.Log2(mesh.TriangleCount / 4.0)) + 3);
+        for (var i = 0; i < 400; i++)
+        {
+            var (o, d) = RandomRay(rng, 3);
+            var expected = BruteForce(p, t, o, d, 100, out var refT, out _);
+            Assert.Equal(expected, bvh.Raycast(o, d, 100, out var got, out _, out _));
+            if (expected) Assert.Equal(refT, got, 1e-5f);
+        }
+    }
+
+    [Theory]
     // origin, direction, max distance, expected hit distance (−1: miss). Triangle (0,0,2) (0,1,2) (1,0,2), front faces −Z.
     [InlineData(0.25f, 0.25f, 0f, 0f, 0f, 1f, 100f, 2f)]     // from the front
     [InlineData(0.25f, 0.25f, 5f, 0f, 0f, -1f, 100f, 3f)]    // from behind: both sides count
