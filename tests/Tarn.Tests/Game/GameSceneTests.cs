@@ -1,0 +1,70 @@
+using Game;
+using Spotless.Content;
+using Spotless.Content.Play;
+using Tarn.Host;
+using Xunit;
+
+namespace Tarn.Tests.Game;
+
+public class GameSceneTests
+{
+    private static HeadlessRunner StartGame()
+    {
+        var run = new HeadlessRunner(SpotlessContent.Install);
+        run.LoadScene(SpotlessContent.GameScene);
+        run.Step(2);
+        return run;
+    }
+
+    [Fact]
+    public void Holding_the_finger_on_the_object_cleans_it_and_steady_frames_allocate_nothing()
+    {
+        using var run = StartGame();
+        Assert.Empty(run.Errors);
+        var cleaner = SceneObject.FindComponent<Cleaner>()!;
+        run.Press(run.ScreenCentre);
+        run.Step(60);
+        Assert.True(Cleaner.clean > 0.01f, $"clean share {Cleaner.clean}");
+        Assert.True(SceneObject.Find("WaterStream")!.ActiveSelf);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(run.Errors);
+        _ = cleaner;
+    }
+
+    [Fact]
+    public void Presses_stop_reaching_the_gun_once_the_level_is_over()
+    {
+        using var run = StartGame();
+        var player = SceneObject.FindComponent<PlayerController>()!;
+        GameManager.Instance.GameOver();
+        run.Press(run.ScreenCentre);
+        run.Step(5);
+        Assert.False(player.IsPressing);
+        run.Release();
+        run.Step();
+        GameManager.Instance.NextStage();
+        run.Press(run.ScreenCentre);
+        run.Step();
+        Assert.True(player.IsPressing);
+    }
+
+    [Fact]
+    public void The_built_in_player_finishes_levels_and_reports_them()
+    {
+        using var run = StartGame();
+        var lines = new List<string>();
+        var auto = new AutoPlayer(lines.Add);
+        for (var i = 0; i < 6000 && auto.LevelsFinished < 2; i++)
+        {
+            auto.BeforeFrame(run.Host);
+            run.Host.Frame(1f / 60f);
+        }
+        Assert.True(auto.LevelsFinished >= 2, string.Join("\n", lines));
+        Assert.Matches(@"^level 1 Basketball: stars 3, frames \d+$", lines[0]);
+        Assert.StartsWith("level 2 ", lines[1]);
+        Assert.Empty(run.Errors);
+    }
+}
