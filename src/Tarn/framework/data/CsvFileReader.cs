@@ -10,9 +10,9 @@ namespace TARN;
 /// </summary>
 public sealed class CsvFileReader : CsvFileCommon, IDisposable
 {
-    private const int StreamBufferSize = 16 * 1024;
+    private const int StreamBufferSize = 4096;
 
-    private const int LineBufferSize = 16 * 1024;
+    private const int LineBufferSize = 4096;
 
     /// <summary>Builds quoted cells that need more than a slice of one line.</summary>
     private readonly StringBuilder _cell = new();
@@ -44,7 +44,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
     // text seen recently is made once and handed out again, which keeps big tables light on memory.
     private const int PooledCellMaxLength = 16;
-    private readonly string?[] _cellPool = new string?[1024];
+    private readonly string?[] _cellPool = new string?[512];
 
     private string MakeCell(ReadOnlySpan<char> text)
     {
