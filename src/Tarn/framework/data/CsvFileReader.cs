@@ -14,6 +14,11 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
 
     private const int LineBufferSize = 4096;
 
+    // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
+    // text seen recently is made once and handed out again, which keeps big tables light on memory.
+    private const int PooledCellMaxLength = 16;
+    private readonly string?[] _cellPool = new string?[512];
+
     /// <summary>Builds quoted cells that need more than a slice of one line.</summary>
     private readonly StringBuilder _cell = new();
 
@@ -40,22 +45,6 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     public EmptyLineBehavior EmptyLineBehavior;
 
     private ReadOnlySpan<char> Line => _buf.AsSpan(_lineStart, _lineEnd - _lineStart);
-
-    // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
-    // text seen recently is made once and handed out again, which keeps big tables light on memory.
-    private const int PooledCellMaxLength = 16;
-    private readonly string?[] _cellPool = new string?[512];
-
-    private string MakeCell(ReadOnlySpan<char> text)
-    {
-        if (text.Length == 0) return "";
-        if (text.Length > PooledCellMaxLength) return new string(text);
-        var hash = (uint)text.Length;
-        foreach (var c in text) hash = (hash ^ c) * 16777619u;
-        ref var slot = ref _cellPool[hash & (uint)(_cellPool.Length - 1)];
-        if (slot != null && text.SequenceEqual(slot)) return slot;
-        return slot = new string(text);
-    }
 
     public CsvFileReader(TextReader reader, EmptyLineBehavior emptyLineBehavior = EmptyLineBehavior.NoColumns)
     {
@@ -227,6 +216,18 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         var line = Line;
         var end = line[from..].IndexOf(Delimiter);
         return end < 0 ? line.Length : from + end;
+    }
+
+    /// <summary>The cell text; a short one seen recently is the same string again.</summary>
+    private string MakeCell(ReadOnlySpan<char> text)
+    {
+        if (text.Length == 0) return "";
+        if (text.Length > PooledCellMaxLength) return new string(text);
+        var hash = (uint)text.Length;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        ref var slot = ref _cellPool[hash & (uint)(_cellPool.Length - 1)];
+        if (slot != null && text.SequenceEqual(slot)) return slot;
+        return slot = new string(text);
     }
 
     private string ReadUnquotedCell()
