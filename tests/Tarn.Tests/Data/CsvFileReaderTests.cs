@@ -1,0 +1,201 @@
+using System.Text;
+using TARN;
+using Xunit;
+
+namespace Tarn.Tests.Data;
+
+public class CsvFileReaderTests
+{
+    private static List<List<string>> Read(string text, EmptyLineBehavior behavior = EmptyLineBehavior.NoColumns)
+    {
+        var grid = new List<List<string>>();
+        using var reader = new CsvFileReader(new StringReader(text), behavior);
+        reader.ReadAll(grid, 0);
+        return grid;
+    }
+
+    private static string[][] Rows(params string[][] rows) => rows;
+
+    public static TheoryData<string, string[][]> Dialect => new()
+    {
+        // Empty cells between delimiters and after a trailing delimiter.
+        { "a\t\tb", Rows(["a", "", "b"]) },
+        { "a\t", Rows(["a", ""]) },
+        { "\t", Rows(["", ""]) },
+        // A delimiter inside quotes is text.
+        { "\"x\ty\"\tz", Rows(["x\ty", "z"]) },
+        // Doubled quotes inside quotes are one quote.
+        { "\"he said \"\"hi\"\"\"", Rows(["he said \"hi\""]) },
+        { "\"\"", Rows([""]) },
+        { "\"x\"\"", Rows(["x\""]) },
+        // A line break inside quotes is one line feed whatever the terminator.
+        { "\"one\ntwo\"\tz", Rows(["one\ntwo", "z"]) },
+        { "\"one\r\ntwo\"\tz\r\nnext", Rows(["one\ntwo", "z"], ["next"]) },
+        { "\"one\rtwo\"", Rows(["one\ntwo"]) },
+        { "\"a\n\nb\"", Rows(["a\n\nb"]) },
+        // Text after the closing quote joins the cell; a quote inside an unquoted cell is text.
+        { "\"ab\"cd", Rows(["abcd"]) },
+        { "\"ab\"cd\te", Rows(["abcd", "e"]) },
+        { "ab\"c\td\"", Rows(["ab\"c", "d\""]) },
+        // An unterminated quoted cell ends with the input.
+        { "\"open\nstill open", Rows(["open\nstill open"]) },
+        { "a\t\"open", Rows(["a", "open"]) },
+        // Terminators: any of the three; one after the last line gives no extra row.
+        { "a\tb\r\nc\r\n", Rows(["a", "b"], ["c"]) },
+        { "a\rb\nc", Rows(["a"], ["b"], ["c"]) },
+        { "", Rows() },
+        // A blank line read by the loaders is a row with no cells.
+        { "a\n\nb", Rows(["a"], [], ["b"]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialect))]
+    public void Reads_the_dialect(string text, string[][] expected)
+    {
+        var rows = Read(text);
+        Assert.Equal(expected.Select(r => r.ToList()).ToList(), rows);
+    }
+
+    /// <summary>A source that hands out one character per read, so every line and cell crosses a refill.</summary>
+    private sealed class TrickleReader(string text) : TextReader
+    {
+        private int _pos;
+        public override int Read(char[] buffer, int index, int count)
+        {
+            if (_pos == text.Length || count == 0) return 0;
+            buffer[index] = text[_pos++];
+            return 1;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Dialect))]
+    public void Reads_the_same_from_a_source_that_delivers_one_character_at_a_time(string text, string[][] expected)
+    {
+        var grid = new List<List<string>>();
+        using var reader = new CsvFileReader(new TrickleReader(text));
+        reader.ReadAll(grid, 0);
+        Assert.Equal(expected.Select(r => r.ToList()).ToList(), grid);
+    }
+
+    [Fact]
+    public void Lines_and_cells_longer_than_any_buffer_read_whole()
+    {
+        var longCell = new string('x', 50_000);
+        var quoted = string.Concat(Enumerable.Repeat("ab\"\"c\r\n", 5_000));
+        var text = $"{longCell}\t\"{quoted}\"\r\nnext\r\n";
+        var rows = Read(text);
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(longCell, rows[0][0]);
+        Assert.Equal(quoted.Replace("\"\"", "\"", StringComparison.Ordinal).Replace("\r\n", "\n", StringComparison.Ordinal), rows[0][1]);
+        Assert.Equal(["next"], rows[1]);
+    }
+
+    [Theory]
+    [InlineData(EmptyLineBehavior.NoColumns, "a|<none>|b")]
+    [InlineData(EmptyLineBehavior.EmptyColumn, "a|<empty>|b")]
+    [InlineData(EmptyLineBehavior.Ignore, "a|b")]
+    [InlineData(EmptyLineBehavior.EndOfFile, "a")]
+    [InlineData((EmptyLineBehavior)9, "a|<empty>|b")]
+    public void Empty_lines_follow_the_behaviour(EmptyLineBehavior behavior, string expected)
+    {
+        var rows = Read("a\n\nb\n", behavior);
+        var shown = string.Join("|", rows.Select(r => r.Count == 0 ? "<none>" : r.Count == 1 && r[0] == "" ? "<empty>" : string.Join(",", r)));
+        Assert.Equal(expected, shown);
+    }
+
+    [Fact]
+    public void A_reused_row_list_holds_exactly_the_cells_of_each_row()
+    {
+        using var reader = new CsvFileReader(new StringReader("1\t2\t3\t4\t5\nx\ty\n\nlast"));
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(5, row.Count);
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["x", "y"], row);
+        Assert.True(reader.ReadRow(row));
+        Assert.Empty(row);
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["last"], row);
+        Assert.False(reader.ReadRow(row));
+        Assert.Null(reader.CurrLine);
+    }
+
+    [Fact]
+    public void ReadAll_drops_the_scanned_rows_and_copies_the_rest()
+    {
+        var grid = new List<List<string>>();
+        using var reader = new CsvFileReader(new StringReader("h1\th2\nr1\nr2\nr3"));
+        Assert.True(reader.ReadAll(grid, 2));
+        Assert.Equal([["r2"], ["r3"]], grid);
+        Assert.NotSame(grid[0], grid[1]);
+
+        var headerOnly = CsvFileReader.ReadAll(new MemoryStream("Id\tName\tPath\r\n"u8.ToArray()), Encoding.UTF8, 1);
+        Assert.Empty(headerOnly.rows);
+        Assert.Empty(headerOnly.columnNames);
+        Assert.Equal(0, headerOnly.columnNumber);
+    }
+
+    public static TheoryData<string> Encodings => new() { "utf-8", "utf-8-bom", "utf-16LE", "utf-16BE", "utf-32LE", "utf-32BE" };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void A_byte_order_mark_is_skipped_and_chooses_the_decoding(string name)
+    {
+        Encoding encoding = name switch
+        {
+            "utf-8" => new UTF8Encoding(false),
+            "utf-8-bom" => new UTF8Encoding(true),
+            "utf-16LE" => new UnicodeEncoding(false, true),
+            "utf-16BE" => new UnicodeEncoding(true, true),
+            "utf-32LE" => new UTF32Encoding(false, true),
+            _ => new UTF32Encoding(true, true),
+        };
+        const string text = "Key\tNote\n2000004\t\"下一\n关\"\tNext\n";
+        var bytes = encoding.GetPreamble().Concat(encoding.GetBytes(text)).ToArray();
+
+        // The loaders always pass UTF-8; the mark decides.
+        var table = CsvFileReader.ReadAll(new MemoryStream(bytes), Encoding.UTF8, 1);
+
+        Assert.Equal([["2000004", "下一\n关", "Next"]], table.rows);
+    }
+
+    [Fact]
+    public void Tables_written_to_a_file_in_utf16_read_back_through_the_mark()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tarn-table-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            List<List<string>> grid = [["Id", "Text"], ["1", "tab\there"], ["2", "quote \" and\r\nbreak"]];
+            CsvFileWriter.WriteAll(grid, path, Encoding.Unicode);
+            var back = CsvFileReader.ReadAll(path, Encoding.UTF8);
+            Assert.Equal([["Id", "Text"], ["1", "tab\there"], ["2", "quote \" and\nbreak"]], back);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Missing_lists_are_missing_argument_errors()
+    {
+        using var reader = new CsvFileReader(new StringReader("a"));
+        Assert.Throws<ArgumentNullException>(() => reader.ReadRow(null!));
+        Assert.Throws<ArgumentNullException>(() => reader.ReadAll(null!, 0));
+        using var writer = new CsvFileWriter(new StringWriter());
+        Assert.Throws<ArgumentNullException>(() => writer.WriteRow(null!));
+    }
+
+    [Fact]
+    public void The_delimiter_and_quote_can_be_changed()
+    {
+        using var reader = new CsvFileReader(new StringReader("'a;b';c"));
+        reader.Delimiter = ';';
+        reader.Quote = '\'';
+        Assert.Equal(';', reader.SpecialChars[CsvFileCommon.DelimiterIndex]);
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["a;b", "c"], row);
+    }
+}
