@@ -206,23 +206,33 @@ out Unlock -4
 
 # ------------------------------------------------------------------ the game's own sounds
 
-# WaterRunning: the stream leaving the gun; a 2 s seamless loop of filtered noise with a gentle swell
-# (1.5 Hz and 4 Hz, whole periods in 2 s, so the loop's crossfade joins equal phases).
-gen wr.a 2.25 pinknoise vol 0.5 highpass 350 lowpass 5200 equalizer 1800 1.2q 3
-gen wr.b 2.25 brownnoise vol 0.5 highpass 120 lowpass 900 vol 0.45
-mix WaterRunning.n wr.a wr.b
-sx "$TMP/WaterRunning.n.wav" "$TMP/WaterRunning.wav" tremolo 1.5 18 tremolo 4 8
-loop WaterRunning 2.0 0.25
-out WaterRunning -6
+# waterloop NAME "LAYER-A" "LAYER-B" "MODULATION" : water from two filtered noise layers, gently
+# modulated, made into a 2 s seamless loop. Modulation rates are whole periods in 2 s, so the loop's
+# crossfade joins equal phases.
+waterloop() {
+    local name=$1
+    # shellcheck disable=SC2086 # the layers and modulation are effect lists, split on purpose
+    gen "$name.a" 2.25 $2
+    # shellcheck disable=SC2086
+    gen "$name.b" 2.25 $3
+    mix "$name.n" "$name.a" "$name.b"
+    # shellcheck disable=SC2086
+    sx "$TMP/$name.n.wav" "$TMP/$name.wav" $4
+    loop "$name" 2.0 0.25
+    out "$name" -6
+}
 
-# WaterHit: the stream splattering on a surface; brighter, with a faster, busier flutter
-# (6 Hz and 11 Hz, whole periods in 2 s).
-gen wh.a 2.25 whitenoise vol 0.5 highpass 600 lowpass 7000 equalizer 3200 1q 4
-gen wh.b 2.25 pinknoise vol 0.5 highpass 200 lowpass 1500 vol 0.5
-mix WaterHit.n wh.a wh.b
-sx "$TMP/WaterHit.n.wav" "$TMP/WaterHit.wav" tremolo 6 30 tremolo 11 20
-loop WaterHit 2.0 0.25
-out WaterHit -6
+# WaterRunning: the stream leaving the gun, with a slow swell (1.5 Hz and 4 Hz).
+waterloop WaterRunning \
+    "pinknoise vol 0.5 highpass 350 lowpass 5200 equalizer 1800 1.2q 3" \
+    "brownnoise vol 0.5 highpass 120 lowpass 900 vol 0.45" \
+    "tremolo 1.5 18 tremolo 4 8"
+
+# WaterHit: the stream splattering on a surface; brighter, with a faster, busier flutter (6 Hz and 11 Hz).
+waterloop WaterHit \
+    "whitenoise vol 0.5 highpass 600 lowpass 7000 equalizer 3200 1q 4" \
+    "pinknoise vol 0.5 highpass 200 lowpass 1500 vol 0.5" \
+    "tremolo 6 30 tremolo 11 20"
 
 # WinFanfare: a confetti pop, then a bright rising fanfare that ends on a chord.
 gen wf.pop 0.12 whitenoise vol 0.5 lowpass 3000 highpass 150 fade l 0.002 0.12 0.11

@@ -56,6 +56,41 @@ public class CsvFileReaderTests
         Assert.Equal(expected.Select(r => r.ToList()).ToList(), rows);
     }
 
+    /// <summary>A source that hands out one character per read, so every line and cell crosses a refill.</summary>
+    private sealed class TrickleReader(string text) : TextReader
+    {
+        private int _pos;
+        public override int Read(char[] buffer, int index, int count)
+        {
+            if (_pos == text.Length || count == 0) return 0;
+            buffer[index] = text[_pos++];
+            return 1;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Dialect))]
+    public void Reads_the_same_from_a_source_that_delivers_one_character_at_a_time(string text, string[][] expected)
+    {
+        var grid = new List<List<string>>();
+        using var reader = new CsvFileReader(new TrickleReader(text));
+        reader.ReadAll(grid, 0);
+        Assert.Equal(expected.Select(r => r.ToList()).ToList(), grid);
+    }
+
+    [Fact]
+    public void Lines_and_cells_longer_than_any_buffer_read_whole()
+    {
+        var longCell = new string('x', 50_000);
+        var quoted = string.Concat(Enumerable.Repeat("ab\"\"c\r\n", 5_000));
+        var text = $"{longCell}\t\"{quoted}\"\r\nnext\r\n";
+        var rows = Read(text);
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(longCell, rows[0][0]);
+        Assert.Equal(quoted.Replace("\"\"", "\"", StringComparison.Ordinal).Replace("\r\n", "\n", StringComparison.Ordinal), rows[0][1]);
+        Assert.Equal(["next"], rows[1]);
+    }
+
     [Theory]
     [InlineData(EmptyLineBehavior.NoColumns, "a|<none>|b")]
     [InlineData(EmptyLineBehavior.EmptyColumn, "a|<empty>|b")]

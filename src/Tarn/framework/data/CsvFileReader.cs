@@ -10,21 +10,41 @@ namespace TARN;
 /// </summary>
 public sealed class CsvFileReader : CsvFileCommon, IDisposable
 {
-    private const int StreamBufferSize = 16 * 1024;
+    private const int StreamBufferSize = 4096;
+
+    private const int LineBufferSize = 4096;
+
+    // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
+    // text seen recently is made once and handed out again, which keeps big tables light on memory.
+    private const int PooledCellMaxLength = 16;
+    private readonly string?[] _cellPool = new string?[512];
 
     /// <summary>Builds quoted cells that need more than a slice of one line.</summary>
     private readonly StringBuilder _cell = new();
 
-    /// <summary>The line source: one line per call, without its terminator. Disposed with the reader.</summary>
+    // Text taken from the source and not yet used; the current line is _buf[_lineStart.._lineEnd).
+    // Lines are sliced from this buffer, so reading allocates nothing but the cells themselves.
+    private char[] _buf = new char[LineBufferSize];
+    private int _bufLen;
+    private int _scan;            // where the next line starts
+    private int _lineStart;
+    private int _lineEnd;
+    private bool _hasLine;
+    private bool _sourceDone;
+    private bool _skipLineFeed;   // the last line ended with a carriage return: a line feed right after it belongs to it
+
+    /// <summary>The line source, read a block at a time and split at line feed, carriage return, or both. Disposed with the reader.</summary>
     public TextReader Reader { get; }
 
-    /// <summary>The line being parsed; null once the input has ended.</summary>
-    public string? CurrLine;
+    /// <summary>The line being parsed, without its terminator; null once the input has ended.</summary>
+    public string? CurrLine => _hasLine ? new string(Line) : null;
 
     /// <summary>Position of the next character to read in <see cref="CurrLine"/>.</summary>
     public int CurrPos;
 
     public EmptyLineBehavior EmptyLineBehavior;
+
+    private ReadOnlySpan<char> Line => _buf.AsSpan(_lineStart, _lineEnd - _lineStart);
 
     public CsvFileReader(TextReader reader, EmptyLineBehavior emptyLineBehavior = EmptyLineBehavior.NoColumns)
     {
@@ -95,10 +115,9 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         ArgumentNullException.ThrowIfNull(columns);
         while (true)
         {
-            CurrLine = NextLine();
             CurrPos = 0;
-            if (CurrLine == null) return false;
-            if (CurrLine.Length != 0) break;
+            if (!NextLine()) return false;
+            if (_lineEnd != _lineStart) break;
             switch (EmptyLineBehavior)
             {
                 case EmptyLineBehavior.NoColumns:
@@ -115,12 +134,11 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         var count = 0;
         while (true)
         {
-            var line = CurrLine;
-            var cell = CurrPos < line.Length && line[CurrPos] == Quote ? ReadQuotedCell() : ReadUnquotedCell(line);
+            var cell = CurrPos < _lineEnd - _lineStart && _buf[_lineStart + CurrPos] == Quote ? ReadQuotedCell() : ReadUnquotedCell();
             if (count < columns.Count) columns[count] = cell;
             else columns.Add(cell);
             count++;
-            if (CurrLine == null || CurrPos == CurrLine.Length) break;
+            if (!_hasLine || CurrPos == _lineEnd - _lineStart) break;
             CurrPos++; // the delimiter
         }
         if (columns.Count > count) columns.RemoveRange(count, columns.Count - count);
@@ -129,62 +147,136 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
 
     public void Dispose() => Reader.Dispose();
 
-    private string? NextLine() => Reader.ReadLine();
-
-    /// <summary>End of the unquoted text that starts at <paramref name="from"/>: the next delimiter or the line end.</summary>
-    private int UnquotedEnd(string line, int from)
+    /// <summary>Makes the next line current; false (and no line) at the end of the input.</summary>
+    private bool NextLine()
     {
-        var end = line.IndexOf(Delimiter, from);
-        return end < 0 ? line.Length : end;
+        if (_skipLineFeed)
+        {
+            _skipLineFeed = false;
+            if (_scan == _bufLen) Fill();
+            if (_scan < _bufLen && _buf[_scan] == '\n') _scan++;
+        }
+        var searched = _scan;
+        while (true)
+        {
+            var found = _buf.AsSpan(searched, _bufLen - searched).IndexOfAny('\r', '\n');
+            if (found >= 0)
+            {
+                var end = searched + found;
+                _skipLineFeed = _buf[end] == '\r';
+                SetLine(_scan, end);
+                _scan = end + 1;
+                return true;
+            }
+            searched = _bufLen;
+            if (_sourceDone)
+            {
+                if (_scan == _bufLen)
+                {
+                    _hasLine = false;
+                    _lineStart = _lineEnd = 0;
+                    return false;
+                }
+                SetLine(_scan, _bufLen);
+                _scan = _bufLen;
+                return true;
+            }
+            var kept = _bufLen - _scan;
+            Fill();
+            searched = _scan + kept;
+        }
     }
 
-    private string ReadUnquotedCell(string line)
+    private void SetLine(int start, int end)
+    {
+        _lineStart = start;
+        _lineEnd = end;
+        _hasLine = true;
+    }
+
+    /// <summary>Moves the unused text to the front of the buffer (growing it when full) and reads more after it.</summary>
+    private void Fill()
+    {
+        var kept = _bufLen - _scan;
+        if (kept == _buf.Length) Array.Resize(ref _buf, _buf.Length * 2);
+        if (_scan > 0)
+        {
+            Array.Copy(_buf, _scan, _buf, 0, kept);
+            _scan = 0;
+            _bufLen = kept;
+        }
+        var read = Reader.Read(_buf, _bufLen, _buf.Length - _bufLen);
+        if (read <= 0) _sourceDone = true;
+        else _bufLen += read;
+    }
+
+    /// <summary>End of the unquoted text that starts at <paramref name="from"/> in the line: the next delimiter or the line end.</summary>
+    private int UnquotedEnd(int from)
+    {
+        var line = Line;
+        var end = line[from..].IndexOf(Delimiter);
+        return end < 0 ? line.Length : from + end;
+    }
+
+    /// <summary>The cell text; a short one seen recently is the same string again.</summary>
+    private string MakeCell(ReadOnlySpan<char> text)
+    {
+        if (text.Length == 0) return "";
+        if (text.Length > PooledCellMaxLength) return new string(text);
+        var hash = (uint)text.Length;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        ref var slot = ref _cellPool[hash & (uint)(_cellPool.Length - 1)];
+        if (slot != null && text.SequenceEqual(slot)) return slot;
+        return slot = new string(text);
+    }
+
+    private string ReadUnquotedCell()
     {
         var start = CurrPos;
-        var end = UnquotedEnd(line, start);
+        var end = UnquotedEnd(start);
         CurrPos = end;
-        return start == 0 && end == line.Length ? line : line.Substring(start, end - start);
+        return MakeCell(Line[start..end]);
     }
 
     private string ReadQuotedCell()
     {
         var quote = Quote;
-        var line = CurrLine!;
         var start = CurrPos + 1;
 
         // The usual case: the closing quote on the same line, right before a delimiter or the line end.
-        var close = line.IndexOf(quote, start);
-        if (close >= 0 && (close + 1 == line.Length || line[close + 1] == Delimiter))
+        var line = Line;
+        var close = line[start..].IndexOf(quote);
+        if (close >= 0)
         {
-            CurrPos = close + 1;
-            return line.Substring(start, close - start);
+            close += start;
+            if (close + 1 == line.Length || line[close + 1] == Delimiter)
+            {
+                CurrPos = close + 1;
+                return MakeCell(line[start..close]);
+            }
         }
 
         var sb = _cell.Clear();
         CurrPos = start;
         while (true)
         {
+            line = Line;
             if (CurrPos >= line.Length)
             {
-                var next = NextLine();
                 CurrPos = 0;
-                if (next == null)
-                {
-                    CurrLine = null;
-                    break;
-                }
+                if (!NextLine()) break; // unterminated: the cell ends with the input
                 sb.Append('\n');
-                CurrLine = line = next;
                 continue;
             }
-            var q = line.IndexOf(quote, CurrPos);
+            var q = line[CurrPos..].IndexOf(quote);
             if (q < 0)
             {
-                sb.Append(line, CurrPos, line.Length - CurrPos);
+                sb.Append(line[CurrPos..]);
                 CurrPos = line.Length;
                 continue;
             }
-            sb.Append(line, CurrPos, q - CurrPos);
+            q += CurrPos;
+            sb.Append(line[CurrPos..q]);
             if (q + 1 < line.Length && line[q + 1] == quote)
             {
                 sb.Append(quote);
@@ -193,8 +285,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             }
             // Closing quote: whatever follows up to the next delimiter joins the cell.
             var from = q + 1;
-            var end = UnquotedEnd(line, from);
-            sb.Append(line, from, end - from);
+            var end = UnquotedEnd(from);
+            sb.Append(line[from..end]);
             CurrPos = end;
             break;
         }
