@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game;
 using Spotless.Content.Meshes;
+using Spotless.Content.Scenes.Hud;
 using Spotless.Content.Scenes.Parts;
 using Spotless.Content.Tables;
 using TARN;
@@ -58,6 +59,7 @@ public static class GameSceneBuilder
         player.waterIdle = idle;
         player.waterHit = hit;
         touch.target = player;
+        HudBuilder.Build(gm);
         _ = camera;
     }
 
@@ -146,11 +148,18 @@ public static class GameSceneBuilder
         return (Loop("WaterRunning"), Loop("WaterHit"));
     }
 
+    /// <summary>A soft ring under the finger, on its own canvas above the HUD.</summary>
     private static Node BuildAimMarker()
     {
-        var aim = new SceneObject("AimMarker") { Layer = LayersName.LayerUI };
-        aim.SetActive(false);
-        return aim.Node;
+        var canvas = UiKit.Canvas("AimCanvas", SortLayers.UITop);
+        var ring = UiKit.Image("AimMarker", canvas.Node, UiSprites.Circle(), new Rgba(1f, 1f, 1f, 0.55f), ImageType.Simple);
+        ring.Rect!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
+        ring.RaycastTarget = false;
+        var dot = UiKit.Image("Dot", ring.Node, UiSprites.Circle(), new Rgba(0.3f, 0.7f, 1f, 0.9f), ImageType.Simple);
+        dot.Rect!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36));
+        dot.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        return ring.Node;
     }
 
     /// <summary>One template per level object, each building a fresh copy that shares its mesh asset.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spotless.Content.Fonts;
 using Tarn.Host;
+using static Spotless.Content.Scenes.UiKit;
 
 namespace Spotless.Content.Scenes;
 
@@ -11,12 +12,6 @@ namespace Spotless.Content.Scenes;
 /// </summary>
 public static class UiLabSceneBuilder
 {
-    private static readonly Rgba Ink = new(0.16f, 0.2f, 0.3f);
-    private static readonly Rgba SoftInk = new(0.42f, 0.47f, 0.58f);
-    private static readonly Rgba Blue = new(0.2f, 0.55f, 0.98f);
-    private static readonly Rgba Green = new(0.18f, 0.75f, 0.5f);
-    private static readonly Rgba Gold = new(1f, 0.78f, 0.2f);
-    private static readonly Rgba Track = new(0.9f, 0.92f, 0.96f);
 
     public static void Build(GameHost host)
     {
@@ -27,18 +22,18 @@ public static class UiLabSceneBuilder
         new SceneObject("Scene").AddComponent<TouchSurface>();
 
         // Backdrop: a soft gradient behind everything.
-        var back = MakeCanvas("Backdrop", "UILow");
+        var back = Canvas("Backdrop", "UILow");
         var sky = Node("Sky", back.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<RawImage>();
         sky.Texture = UiSprites.VerticalGradient(new Rgba(0.62f, 0.8f, 1f), new Rgba(0.86f, 0.8f, 1f));
 
-        var canvas = MakeCanvas("UILab", "UIMid");
+        var canvas = Canvas("UILab", "UIMid");
         var demo = canvas.SceneObject.AddComponent<UiLabDemo>();
 
         var title = Text("Title", canvas.Node, "UI Lab", 96, Rgba.White, TextAnchor.MiddleCenter);
         Place(title, new(0.5f, 1), new(0, -150), new(900, 140));
         title.SceneObject.AddComponent<UiShadow>().Offset = new Vector2(0, -5);
 
-        var panel = Image("Panel", canvas.Node, UiSprites.RoundedRect(56), Rgba.White, ImageType.Sliced);
+        var panel = Image("Panel", canvas.Node, UiSprites.RoundedRect(56), Rgba.White);
         Place(panel, new(0.5f, 0.5f), new(0, -60), new(940, 1460));
         var shadow = panel.SceneObject.AddComponent<UiShadow>();
         shadow.Offset = new Vector2(0, -18);
@@ -152,48 +147,6 @@ public static class UiLabSceneBuilder
         demo.Stars = stars;
         next.OnClick.AddListener(demo.NextLevel);
         toggle.ValueChanged.AddListener(on => demo.SoundOn = on);
-    }
-
-    private static Canvas MakeCanvas(string name, string layer)
-    {
-        var obj = new SceneObject(name);
-        obj.AddComponent<CanvasScaler>();
-        var c = obj.AddComponent<Canvas>();
-        c.SortingLayerName = layer;
-        return c;
-    }
-
-    private static RectNode Node(string name, Node parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position)
-    {
-        var obj = new SceneObject(name);
-        obj.Node.SetParent(parent, false);
-        var r = obj.AddComponent<RectNode>();
-        r.Set(anchorMin, anchorMax, pivot, position, Vector2.Zero);
-        return r;
-    }
-
-    private static void Place(UiGraphic g, Vector2 anchor, Vector2 position, Vector2 size) =>
-        g.Rect!.Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
-
-    private static UiImage Image(string name, Node parent, Sprite sprite, Rgba color, ImageType type)
-    {
-        var r = Node(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero);
-        var img = r.SceneObject.AddComponent<UiImage>();
-        img.Sprite = sprite;
-        img.Color = color;
-        img.Type = type;
-        return img;
-    }
-
-    private static UiText Text(string name, Node parent, string text, float size, Rgba color, TextAnchor align)
-    {
-        var r = Node(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero);
-        var t = r.SceneObject.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
-        return t;
     }
 
     /// <summary>Moves the lab's widgets: the bar fills to a target and scrolls, the timer turns, the marker pops in.</summary>
