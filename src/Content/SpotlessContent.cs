@@ -15,5 +15,6 @@ public static class SpotlessContent
         host.Scenes.Add(BootScene, BootSceneBuilder.Build);     // build position 0
         host.Scenes.Add(GameScene, GameSceneBuilder.Build);     // build position 1
         host.Scenes.Add(LoadingScene, LoadingSceneBuilder.Build);
+        host.Scenes.Add("Showcase", ShowcaseSceneBuilder.Build);
     }
 }
