@@ -18,5 +18,6 @@ public static class SpotlessContent
         host.Scenes.Add(LoadingScene, LoadingSceneBuilder.Build);
         host.Scenes.Add("Lab", LabSceneBuilder.Build);          // shader and effect look-development
         host.Scenes.Add("UiLab", UiLabSceneBuilder.Build);
+        host.Scenes.Add("Showcase", ShowcaseSceneBuilder.Build);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Spotless.Content.Meshes;
@@ -16,6 +17,7 @@ internal static class CubeGrid
     /// Builds the six faces. <paramref name="samples"/>[axis] lists the cube coordinates along that axis from
     /// its minimum to its maximum; the first and last are the face planes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Surface Build(float[][] samples, Mapping map)
     {
         var s = new Surface();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Spotless.Content.Meshes;
@@ -36,6 +37,7 @@ public static class Polyline
     }
 
     /// <summary>Inserts points so that no segment is longer than <paramref name="step"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Vector2> Densify(IReadOnlyList<Vector2> pts, bool closed, float step)
     {
         var result = new List<Vector2>(pts.Count * 2);
@@ -57,6 +59,7 @@ public static class Polyline
     /// Without corners the samples are shifted by <paramref name="startShift"/> of a step and there are at
     /// least <paramref name="minCount"/> of them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Vector2> ResampleClosed(IReadOnlyList<Vector2> pts, float spacing, List<float> fractions,
         int minCount = 3, float startShift = 0)
     {
@@ -67,7 +70,13 @@ public static class Polyline
         var total = cum[^1];
         var corners = new List<int>();
         for (var i = 0; i < pts.Count; i++)
-            if (IsCorner(pts[(i + pts.Count - 1) % pts.Count], pts[i], pts[(i + 1) % pts.Count])) corners.Add(i);
+        {
+            if (!IsCorner(pts[(i + pts.Count - 1) % pts.Count], pts[i], pts[(i + 1) % pts.Count])) continue;
+            // Corners closer than half a step (a blunt tip drawn as two sharp turns) count as one.
+            if (corners.Count > 0 && cum[i] - cum[corners[^1]] < spacing * 0.5f) continue;
+            corners.Add(i);
+        }
+        if (corners.Count > 1 && cum[corners[0]] + total - cum[corners[^1]] < spacing * 0.5f) corners.RemoveAt(corners.Count - 1);
         var stations = new List<float>();
         if (corners.Count == 0)
         {
@@ -133,6 +142,7 @@ public static class Polyline
     }
 
     /// <summary>The point at arc-length fraction <paramref name="f"/> (0..1) around a closed polyline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector2 AtFraction(IReadOnlyList<Vector2> ring, float f)
     {
         var total = Length(ring, true);
@@ -171,6 +181,62 @@ public static class Polyline
     {
         var d = b - a;
         return d.LengthSquared() > 1e-14f ? Vector2.Normalize(new Vector2(d.Y, -d.X)) : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Moves each point of a closed polyline along its (mitred) normal by <paramref name="distance"/> (negative:
+    /// inward). Where an inset is deeper than the outline's curvature the moved points fold over themselves;
+    /// those loops are cut out at the crossing.
+    /// </summary>
+    public static void Offset(IReadOnlyList<Vector2> ring, Vector2[] normals, float distance, List<Vector2> into)
+    {
+        into.Clear();
+        for (var i = 0; i < ring.Count; i++) into.Add(ring[i] + normals[i] * distance);
+        RemoveLoops(into);
+    }
+
+    /// <summary>Cuts small loops out of a closed polyline: where two segments at most <paramref name="window"/>
+    /// apart cross, the points between them give way to the crossing point.</summary>
+    public static void RemoveLoops(List<Vector2> ring, int window = 48)
+    {
+        for (var i = 0; i < ring.Count && ring.Count > 3; i++)
+        {
+            var n = ring.Count;
+            var limit = Math.Min(window, n - 2);
+            for (var k = 2; k < limit; k++)
+            {
+                var j = (i + k) % n;
+                if (!SegmentsCross(ring[i], ring[(i + 1) % n], ring[j], ring[(j + 1) % n], out var x)) continue;
+                var drop = new HashSet<int>();
+                for (var m = 1; m <= k; m++) drop.Add((i + m) % n);
+                var next = new List<Vector2>(n - k + 1);
+                for (var m = 0; m < n; m++)
+                {
+                    if (drop.Contains(m)) continue;
+                    next.Add(ring[m]);
+                    if (m == i) next.Add(x);
+                }
+                ring.Clear();
+                ring.AddRange(next);
+                i = -1;
+                break;
+            }
+        }
+    }
+
+    private static bool SegmentsCross(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out Vector2 at)
+    {
+        at = default;
+        var r = b - a;
+        var s = d - c;
+        var den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-14f) return false;
+        var q = c - a;
+        var t = (q.X * s.Y - q.Y * s.X) / den;
+        var u = (q.X * r.Y - q.Y * r.X) / den;
+        if (t <= 1e-6f || t >= 1 - 1e-6f || u <= 1e-6f || u >= 1 - 1e-6f) return false;
+        at = a + r * t;
+        return true;
     }
 
     /// <summary>Even-odd test of a point against a closed polygon.</summary>

@@ -89,37 +89,33 @@ public static class Shapes
     /// <summary>
     /// A loft: closed outlines from <paramref name="sectionAt"/> (of the path fraction 0..1, in the path's
     /// (N, B) plane, point 0 and direction matching along the path) joined along <paramref name="path"/>.
-    /// The ends shrink to a point over <paramref name="endDepth"/> (domed), or are flat when it is 0.
+    /// Each end shrinks to a point over its depth (a dome), or is cut flat when the depth is 0.
     /// </summary>
-    public static Surface Loft(Path3 path, Func<float, IReadOnlyList<Vector2>> sectionAt, float spacing, float endDepth = 0)
+    public static Surface Loft(Path3 path, Func<float, IReadOnlyList<Vector2>> sectionAt, float spacing,
+        float startDepth = 0, float endDepth = 0)
     {
         var len = path.Length;
         var steps = Math.Max(2, (int)MathF.Ceiling(len / (spacing * 0.25f)));
-        Profile p;
-        if (endDepth > 0)
+        const int domeSteps = 24;
+        var p = Profile.Start(startDepth > 0 ? 0 : 1, -startDepth);
+        for (var i = 1; i <= domeSteps && startDepth > 0; i++)
         {
-            p = Profile.Start(0, -endDepth);
-            for (var i = 1; i <= 24; i++)
-            {
-                var a = MathF.PI / 2 * i / 24;
-                p.LineTo(MathF.Sin(a), -endDepth * MathF.Cos(a));
-            }
+            var a = MathF.PI / 2 * i / domeSteps;
+            p.LineTo(MathF.Sin(a), -startDepth * MathF.Cos(a));
         }
-        else p = Profile.Start(1, 0);
         for (var i = 1; i <= steps; i++) p.LineTo(1, len * i / steps);
-        if (endDepth > 0)
-            for (var i = 1; i <= 24; i++)
-            {
-                var a = MathF.PI / 2 * i / 24;
-                p.LineTo(MathF.Cos(a), len + endDepth * MathF.Sin(a));
-            }
+        for (var i = 1; i <= domeSteps && endDepth > 0; i++)
+        {
+            var a = MathF.PI / 2 * i / domeSteps;
+            p.LineTo(MathF.Cos(a), len + endDepth * MathF.Sin(a));
+        }
         void Section(float r, float y, float step, List<Vector2> into)
         {
             var outline = sectionAt(Math.Clamp(y / len, 0, 1));
             var dense = Polyline.Densify(outline, true, step / MathF.Max(r, 1e-3f));
             foreach (var q in dense) into.Add(q * r);
         }
-        return Sweep.Run(p, path, Section, spacing, MinRoundSegments, capEnds: endDepth <= 0);
+        return Sweep.Run(p, path, Section, spacing, MinRoundSegments, capEnds: startDepth <= 0 || endDepth <= 0);
     }
 
     /// <summary>
@@ -145,8 +141,7 @@ public static class Shapes
         else p = Profile.Start(0, -h).LineTo(0, h);
         void Section(float r, float y, float step, List<Vector2> into)
         {
-            moved.Clear();
-            for (var i = 0; i < ring.Count; i++) moved.Add(ring[i] + normals[i] * r);
+            Polyline.Offset(ring, normals, r, moved);
             into.AddRange(Polyline.Densify(moved, true, step));
         }
         return Sweep.Run(p, Path3.AxisZ, Section, spacing, 3, capEnds: true);

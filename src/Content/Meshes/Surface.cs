@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Spotless.Content.Meshes;
@@ -88,6 +89,7 @@ public sealed class Surface
     }
 
     /// <summary>Area-weighted vertex normals from the triangles (vertices not shared across a hard edge stay hard).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateNormals()
     {
         var acc = new Vector3[Positions.Count];
@@ -112,6 +114,23 @@ public sealed class Surface
         return this;
     }
 
+    /// <summary>
+    /// Bends a part built along +X onto <paramref name="path"/>: x becomes the arc length along the path, y the
+    /// distance along the path's normal N and z along its binormal B. Lengths along the path are kept, so a
+    /// thin part keeps its vertex spacing.
+    /// </summary>
+    public Surface BendAlong(Path3 path)
+    {
+        for (var i = 0; i < Positions.Count; i++)
+        {
+            var p = Positions[i];
+            path.Sample(p.X, out var c, out var n, out var b);
+            Positions[i] = c + n * p.Y + b * p.Z;
+        }
+        RecalculateNormals();
+        return this;
+    }
+
     /// <summary>Applies a rigid (or mirroring) placement in place; normals follow, windings stay outward.</summary>
     public Surface Transform(Matrix4x4 m)
     {
@@ -128,6 +147,7 @@ public sealed class Surface
     }
 
     /// <summary>Merges vertices that sit at exactly the same place with the same normal (seams of grids).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WeldExact()
     {
         var map = new Dictionary<(Vector3, Vector3), int>(Positions.Count);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Spotless.Content.Meshes;
@@ -89,6 +90,7 @@ public static class Sweep
 
     /// <summary>Chooses ring stations along one smooth run so neighbouring rings are about a spacing apart
     /// everywhere around them, and resamples each ring.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<Ring> PlaceRings(List<Vector2> run, bool wraps, Path3 path, SectionOutline section,
         float spacing, float step, int minSegments)
     {
@@ -127,7 +129,8 @@ public static class Sweep
             while (seg < run.Count - 2 && effective[seg + 1] < target) seg++;
             var span = effective[seg + 1] - effective[seg];
             var f = span > 0 ? Math.Clamp((target - effective[seg]) / span, 0f, 1f) : 0f;
-            var at = Vector2.Lerp(run[seg], run[seg + 1], f);
+            // The run's end rings sit exactly on its ends, where the neighbouring run's rings start.
+            var at = k == 0 ? run[0] : k == count && !wraps ? run[^1] : Vector2.Lerp(run[seg], run[seg + 1], f);
             outline.Clear();
             section(at.X, at.Y, step, outline);
             var ring = new Ring { Y = at.Y };
@@ -141,8 +144,10 @@ public static class Sweep
             }
             else
             {
-                // Odd rings start half a step round, so the triangles come out close to equilateral.
-                ring.Points = Polyline.ResampleClosed(outline, spacing, ring.U, minSegments, (k & 1) * 0.5f);
+                // Odd rings start half a step round, so the triangles come out close to equilateral; the end
+                // rings do not, so they meet the next run's rings vertex for vertex.
+                var shift = k == 0 || k == count ? 0 : (k & 1) * 0.5f;
+                ring.Points = Polyline.ResampleClosed(outline, spacing, ring.U, minSegments, shift);
             }
             rings.Add(ring);
         }
@@ -174,6 +179,7 @@ public static class Sweep
     }
 
     /// <summary>Triangles between two rings, walking both by arc-length fraction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Zip(Surface s, Ring a, Ring b)
     {
         int na = a.Points.Count, nb = b.Points.Count;
