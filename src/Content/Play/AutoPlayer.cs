@@ -11,7 +11,7 @@ namespace Spotless.Content.Play;
 /// </summary>
 public sealed class AutoPlayer
 {
-    private enum Phase { WaitingForLevel, Sweeping, Finished }
+    private enum Phase { WaitingForLevel, Sweeping, Finished, PressingNext }
 
     private readonly Action<string> _report;
     private Phase _phase = Phase.WaitingForLevel;
@@ -21,6 +21,10 @@ public sealed class AutoPlayer
     private bool _subscribed;
     private int _levelsFinished;
     private GameManager.OnGameOverAction? _onOver;
+    private Vector2 _nextButton;
+
+    /// <summary>Name of the result panel's next button.</summary>
+    public const string NextButtonName = "ResultNextButton";
 
     public AutoPlayer(Action<string> report) => _report = report;
 
@@ -58,17 +62,25 @@ public sealed class AutoPlayer
                 break;
             case Phase.Finished:
                 host.Input.SetPointer(host.Input.PointerPosition, false);
-                if (host.UnscaledTime - _finishedAt >= PauseSeconds)
+                if (host.UnscaledTime - _finishedAt < PauseSeconds) break;
+                // Press the result panel's next button like a player, through the UI.
+                var next = SceneObject.Find(NextButtonName)?.GetComponent<RectNode>();
+                if (next == null)
                 {
                     _phase = Phase.WaitingForLevel;
-                    GoToNextLevel(gm);
+                    gm.NextStage();
+                    break;
                 }
+                _nextButton = next.ScreenCenter;
+                host.Input.SetPointer(_nextButton, true);
+                _phase = Phase.PressingNext;
+                break;
+            case Phase.PressingNext:
+                host.Input.SetPointer(_nextButton, false); // the release on the button is the click
+                _phase = Phase.WaitingForLevel;
                 break;
         }
     }
-
-    /// <summary>Moves on from the result. Overridable hook kept simple: the level controller's next stage.</summary>
-    private static void GoToNextLevel(GameManager gm) => gm.NextStage();
 
     private void OnLevelOver(GameHost host, int stars)
     {

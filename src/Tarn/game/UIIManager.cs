@@ -176,7 +176,15 @@ public sealed class UIIManager : Component
         if (objectCleanedName != null && ChineseNames.TryGetValue(name, out var cn)) objectCleanedName.Text = cn;
     }
 
-    private static string Percent(float level) => ((int)(level * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    // The percentage changes every cleaning step: its texts are made once.
+    private static readonly string[] PercentTexts =
+        Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+
+    private static string Percent(float level)
+    {
+        var n = (int)(level * 100);
+        return (uint)n < (uint)PercentTexts.Length ? PercentTexts[n] : n.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 
     private static void SetText(UiText? label, string text)
     {
