@@ -9,4 +9,12 @@ public class ItemData
 
     /// <summary>Amount held.</summary>
     public int Count;
+
+    /// <summary>An entry for the item record <paramref name="content"/>, holding none of it.</summary>
+    public void InitData(ItemContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ItemId = content.Id;
+        Count = 0;
+    }
 }
