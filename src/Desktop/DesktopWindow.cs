@@ -30,7 +30,7 @@ internal sealed class DesktopWindow(Options options)
         var textures = new RaylibTextures();
         var renderer = new RaylibRenderer(shaderFolder, textures);
         var ui = new RaylibUi(host, textures);
-        var autoPlayer = options.Autoplay ? new AutoPlayer(Console.WriteLine) : null;
+        var autoPlayer = options.Autoplay ? new AutoPlayer(Console.WriteLine) { PauseSeconds = options.AutoplayPause } : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         long frames = 0;

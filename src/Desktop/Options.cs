@@ -11,6 +11,7 @@ internal sealed record Options
     public int Height { get; init; } = 960;
     public bool Autoplay { get; init; }
     public string? Scene { get; init; }
+    public float AutoplayPause { get; init; } = 1f;
 
     public const string Usage = """
         Spotless — clean dirty things with a water gun.
@@ -20,6 +21,7 @@ internal sealed record Options
           --height H         window height in pixels (default 960)
           --autoplay         let the built-in player clean every level
           --scene NAME       start in the named scene instead of the boot scene
+          --autoplay-pause S seconds the built-in player waits on each result (default 1)
           --help             show this text
         """;
 
@@ -45,6 +47,7 @@ internal sealed record Options
                 "--height" => o with { Height = NextInt(160) },
                 "--autoplay" => o with { Autoplay = true },
                 "--scene" => o with { Scene = Next() },
+                "--autoplay-pause" => o with { AutoplayPause = NextInt(0) },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

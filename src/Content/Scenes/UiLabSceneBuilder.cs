@@ -119,22 +119,10 @@ public static class UiLabSceneBuilder
         // The perfect marker pops in while its "Show" parameter is on.
         var marker = Image("Perfect", p, UiSprites.RoundedRect(40), new Rgba(1f, 0.48f, 0.25f), ImageType.Sliced);
         Place(marker, new(0.5f, 0), new(0, 200), new(520, 120));
-        marker.SceneObject.AddComponent<GroupFader>();
         var ms = marker.SceneObject.AddComponent<UiShadow>();
         ms.Color = new Rgba(0.6f, 0.2f, 0, 0.3f);
         Text("Caption", marker.Node, "完美！ PERFECT", 54, Rgba.White, TextAnchor.MiddleCenter).Rect!.Stretch();
-        var anim = marker.SceneObject.AddComponent<ClipAnimator>();
-        anim.AddState("Hidden", new UiClip("Hidden", false, new ClipCurve("", ClipProperty.Alpha, new ClipKey(0, 0f))));
-        anim.AddState("Show", new UiClip("Show", false,
-            new ClipCurve("", ClipProperty.Alpha, new ClipKey(0, 0f), new ClipKey(0.12f, 1f)),
-            new ClipCurve("", ClipProperty.Scale, new ClipKey(0, 0.4f), new ClipKey(0.35f, 1f, ClipEase.OutBack))));
-        anim.AddState("Hide", new UiClip("Hide", false,
-            new ClipCurve("", ClipProperty.Alpha, new ClipKey(0, 1f), new ClipKey(0.3f, 0f)),
-            new ClipCurve("", ClipProperty.Scale, new ClipKey(0, 1f), new ClipKey(0.3f, 0.8f))));
-        anim.AddTransition("Hidden", "Show", "Show");
-        anim.AddTransition("Hide", "Show", "Show");
-        anim.AddTransition("Show", "Hide", "Show", false);
-        anim.AddTransition("Hide", "Hidden", null);
+        var anim = PopIn(marker.SceneObject);
 
         var footer = Text("Footer", p, "关卡 1", 40, SoftInk, TextAnchor.MiddleCenter);
         Place(footer, new(0.5f, 0), new(0, 70), new(700, 70));

@@ -114,9 +114,7 @@ public static class HudBuilder
         var panel = Fill("GameOverPanel", canvas);
         var p = panel.Node;
         hud.gameOverPanel = panel.SceneObject;
-        var dim = panel.SceneObject.AddComponent<UiImage>();
-        dim.Sprite = UiSprites.White;
-        dim.Color = new Rgba(0.08f, 0.12f, 0.25f, 0.35f);
+        Dim(panel, 0.35f);
 
         var card = Card("ResultCard", p, new(0, 40), new(860, 1080));
         var c = card.Node;
@@ -146,9 +144,7 @@ public static class HudBuilder
     private static void BuildSettingsPanel(UIIManager hud, Node canvas)
     {
         var panel = Fill("SettingsPanel", canvas);
-        var dim = panel.SceneObject.AddComponent<UiImage>();
-        dim.Sprite = UiSprites.White;
-        dim.Color = new Rgba(0.08f, 0.12f, 0.25f, 0.4f);
+        Dim(panel, 0.4f);
         hud.settingsPanel = panel.SceneObject;
         var card = Card("SettingsCard", panel.Node, new(0, 0), new(820, 980));
         var c = card.Node;
@@ -190,9 +186,7 @@ public static class HudBuilder
     private static void BuildAboutPanel(UIIManager hud, Node canvas, GameManager gm)
     {
         var panel = Fill("AboutsPanel", canvas);
-        var dim = panel.SceneObject.AddComponent<UiImage>();
-        dim.Sprite = UiSprites.White;
-        dim.Color = new Rgba(0.08f, 0.12f, 0.25f, 0.45f);
+        Dim(panel, 0.45f);
         hud.AboutsPanel = panel.SceneObject;
         var card = Card("AboutCard", panel.Node, new(0, 0), new(860, 1240));
         var c = card.Node;
@@ -216,6 +210,14 @@ public static class HudBuilder
         Localize(closeLabel, TextKeys.Close);
         close.OnClick.AddListener(hud.CloseAbouts);
         panel.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Darkens what lies behind a full-screen panel (and catches the pointer there).</summary>
+    private static void Dim(RectNode panel, float alpha)
+    {
+        var dim = panel.SceneObject.AddComponent<UiImage>();
+        dim.Sprite = UiSprites.White;
+        dim.Color = new Rgba(0.08f, 0.12f, 0.25f, alpha);
     }
 
     /// <summary>Three stars: pale outlines always, gold ones (the row's stars) shown by the row.</summary>
