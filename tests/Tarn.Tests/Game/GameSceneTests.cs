@@ -68,3 +68,30 @@ public class GameSceneTests
         Assert.Empty(run.Errors);
     }
 }
+
+public class AutoPlayerPauseTests
+{
+    [Fact]
+    public void The_built_in_player_waits_on_the_result_for_its_pause()
+    {
+        using var run = new HeadlessRunner(SpotlessContent.Install);
+        run.LoadScene(SpotlessContent.GameScene);
+        run.Step(2);
+        var lines = new List<string>();
+        var auto = new AutoPlayer(lines.Add) { PauseSeconds = 30 };
+        for (var i = 0; i < 4000 && auto.LevelsFinished < 1; i++)
+        {
+            auto.BeforeFrame(run.Host);
+            run.Host.Frame(0.05f);
+        }
+        Assert.Equal(1, auto.LevelsFinished);
+        for (var i = 0; i < 600; i++)
+        {
+            auto.BeforeFrame(run.Host);
+            run.Host.Frame(0.05f);
+        }
+        Assert.Equal(1, GameManager.Level == 1 ? 1 : 0);
+        Assert.True(SceneObject.Find("GameOverPanel")!.ActiveSelf);
+        Assert.All(SceneObject.FindComponent<UIIManager>()!.stars!.stars, s => Assert.True(s.ActiveSelf));
+    }
+}
