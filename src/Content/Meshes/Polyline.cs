@@ -26,14 +26,18 @@ public static class Polyline
         return a * 0.5f;
     }
 
-    /// <summary>True where the direction turns by more than <see cref="CornerDegrees"/> at point i.</summary>
+    private static readonly float CornerCos = MathF.Cos(CornerDegrees * MathF.PI / 180f);
+
+    /// <summary>True where the direction turns by more than <see cref="CornerDegrees"/> at point p.</summary>
     public static bool IsCorner(Vector2 prev, Vector2 p, Vector2 next)
     {
         var a = p - prev;
         var b = next - p;
-        if (a.LengthSquared() < 1e-14f || b.LengthSquared() < 1e-14f) return false;
-        var cos = Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b));
-        return cos < MathF.Cos(CornerDegrees * MathF.PI / 180f);
+        float la = a.LengthSquared(), lb = b.LengthSquared();
+        if (la < 1e-14f || lb < 1e-14f) return false;
+        // cos(turn) < CornerCos, compared without square roots.
+        var dot = Vector2.Dot(a, b);
+        return dot < 0 || dot * dot < CornerCos * CornerCos * la * lb;
     }
 
     /// <summary>Inserts points so that no segment is longer than <paramref name="step"/>.</summary>
@@ -116,21 +120,26 @@ public static class Polyline
         return cum;
     }
 
-    /// <summary>The point at arc-length fraction <paramref name="f"/> (0..1) around a closed polyline.</summary>
+    /// <summary>Points at the arc-length fractions k / n (k = 0 … n − 1) around a closed polyline, in one pass.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Vector2 AtFraction(IReadOnlyList<Vector2> ring, float f)
+    public static void AtFractions(IReadOnlyList<Vector2> ring, Span<Vector2> into)
     {
         var total = Length(ring, true);
-        var target = total * (f - MathF.Floor(f));
-        for (var i = 0; i < ring.Count; i++)
+        var k = 0;
+        var walked = 0f;
+        for (var i = 0; i < ring.Count && k < into.Length; i++)
         {
             var a = ring[i];
             var b = ring[(i + 1) % ring.Count];
             var d = Vector2.Distance(a, b);
-            if (target <= d) return d > 0 ? Vector2.Lerp(a, b, target / d) : a;
-            target -= d;
+            while (k < into.Length && total * k / into.Length <= walked + d)
+            {
+                var t = d > 0 ? (total * k / into.Length - walked) / d : 0;
+                into[k++] = Vector2.Lerp(a, b, t);
+            }
+            walked += d;
         }
-        return ring[0];
+        while (k < into.Length) into[k++] = ring[0];
     }
 
     /// <summary>Outward unit normals of a counter-clockwise closed polyline, mitred at each point.</summary>
@@ -193,7 +202,8 @@ public static class Polyline
                 }
                 ring.Clear();
                 ring.AddRange(next);
-                i = -1;
+                // Look again from just before the cut: the new segments may cross their neighbours.
+                i = Math.Max(-1, Math.Min(i, ring.Count - 1) - 3);
                 break;
             }
         }
