@@ -14,9 +14,6 @@ public static class Place
     public static Matrix4x4 Turn(float x, float y, float z) =>
         Matrix4x4.CreateFromQuaternion(MathEx.FromEulerDegrees(new Vector3(x, y, z)));
 
-    public static Matrix4x4 Pose(Vector3 position, Vector3 eulerDegrees) =>
-        Turn(eulerDegrees.X, eulerDegrees.Y, eulerDegrees.Z) * At(position);
-
     /// <summary>A turn taking +Y onto <paramref name="direction"/> (for parts built along Y), then a move.</summary>
     public static Matrix4x4 AlongY(Vector3 direction, Vector3 position)
     {

@@ -78,17 +78,10 @@ public sealed class Path3
     /// <summary>A smooth (Catmull-Rom) path through the points.</summary>
     public static Path3 Through(IReadOnlyList<Vector3> points, bool closed, Vector3 normalHint, int perSpan = 32)
     {
+        var wide = new Vector4[points.Count];
+        for (var i = 0; i < points.Count; i++) wide[i] = new Vector4(points[i], 0);
         var dense = new List<Vector3>();
-        var spans = closed ? points.Count : points.Count - 1;
-        for (var i = 0; i < spans; i++)
-        {
-            var p0 = Pick(points, i - 1, closed);
-            var p1 = points[i];
-            var p2 = Pick(points, i + 1, closed);
-            var p3 = Pick(points, i + 2, closed);
-            for (var k = 0; k < perSpan; k++) dense.Add(Polyline.CatmullRom(p0, p1, p2, p3, k / (float)perSpan));
-        }
-        if (!closed) dense.Add(points[^1]);
+        foreach (var p in Polyline.Spline(wide, closed, perSpan)) dense.Add(new Vector3(p.X, p.Y, p.Z));
         return new Path3(dense, closed, normalHint);
     }
 
@@ -114,14 +107,6 @@ public sealed class Path3
         var count = closed ? samples : samples + 1;
         for (var i = 0; i < count; i++) pts.Add(f(i / (float)samples));
         return new Path3(pts, closed, normalHint);
-    }
-
-    private static Vector3 Pick(IReadOnlyList<Vector3> pts, int i, bool closed)
-    {
-        if (closed) return pts[((i % pts.Count) + pts.Count) % pts.Count];
-        if (i < 0) return pts[0] * 2 - pts[1];
-        if (i >= pts.Count) return pts[^1] * 2 - pts[^2];
-        return pts[i];
     }
 
     /// <summary>Point and frame at arc length <paramref name="s"/>.</summary>

@@ -32,7 +32,7 @@ public static class PlanarFill
             for (var i = 0; i < tris.Count; i += 3)
             {
                 var c = (pts[tris[i]] + pts[tris[i + 1]] + pts[tris[i + 2]]) / 3f;
-                if (!Contains(poly, c)) continue;
+                if (!Polyline.Contains(poly, c)) continue;
                 kept.Add(tris[i]);
                 kept.Add(tris[i + 1]);
                 kept.Add(tris[i + 2]);
@@ -57,19 +57,6 @@ public static class PlanarFill
             }
             boundary = split;
         }
-    }
-
-    /// <summary>Even-odd test of a point against a closed polygon.</summary>
-    private static bool Contains(Vector2[] poly, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
     }
 
     /// <summary>Lattice points inside the polygon and clear of its edges, found row by row.</summary>

@@ -26,14 +26,18 @@ public static class Polyline
         return a * 0.5f;
     }
 
-    /// <summary>True where the direction turns by more than <see cref="CornerDegrees"/> at point i.</summary>
+    private static readonly float CornerCos = MathF.Cos(CornerDegrees * MathF.PI / 180f);
+
+    /// <summary>True where the direction turns by more than <see cref="CornerDegrees"/> at point p.</summary>
     public static bool IsCorner(Vector2 prev, Vector2 p, Vector2 next)
     {
         var a = p - prev;
         var b = next - p;
-        if (a.LengthSquared() < 1e-14f || b.LengthSquared() < 1e-14f) return false;
-        var cos = Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b));
-        return cos < MathF.Cos(CornerDegrees * MathF.PI / 180f);
+        float la = a.LengthSquared(), lb = b.LengthSquared();
+        if (la < 1e-14f || lb < 1e-14f) return false;
+        // cos(turn) < CornerCos, compared without square roots.
+        var dot = Vector2.Dot(a, b);
+        return dot < 0 || dot * dot < CornerCos * CornerCos * la * lb;
     }
 
     /// <summary>Inserts points so that no segment is longer than <paramref name="step"/>.</summary>
@@ -109,31 +113,6 @@ public static class Polyline
         return result;
     }
 
-    /// <summary>An open polyline resampled to <paramref name="intervals"/> equal arc-length steps, both ends included.</summary>
-    public static List<Vector2> ResampleOpen(IReadOnlyList<Vector2> pts, int intervals)
-    {
-        var result = new List<Vector2>(intervals + 1);
-        SampleRun(pts, intervals, 0, true, result);
-        return result;
-    }
-
-    /// <summary>Appends <paramref name="n"/> points at arc lengths (k + shift) / n of the run (and the end when asked).</summary>
-    private static void SampleRun(IReadOnlyList<Vector2> run, int n, float shift, bool includeEnd, List<Vector2> into)
-    {
-        var cum = Cumulative(run);
-        var total = cum[^1];
-        var seg = 0;
-        var count = includeEnd ? n + 1 : n;
-        for (var k = 0; k < count; k++)
-        {
-            var target = total * (k + shift) / n;
-            while (seg < run.Count - 2 && cum[seg + 1] < target) seg++;
-            var span = cum[seg + 1] - cum[seg];
-            var t = span > 0 ? Math.Clamp((target - cum[seg]) / span, 0f, 1f) : 0f;
-            into.Add(Vector2.Lerp(run[seg], run[seg + 1], t));
-        }
-    }
-
     internal static float[] Cumulative(IReadOnlyList<Vector2> run)
     {
         var cum = new float[run.Count];
@@ -141,21 +120,26 @@ public static class Polyline
         return cum;
     }
 
-    /// <summary>The point at arc-length fraction <paramref name="f"/> (0..1) around a closed polyline.</summary>
+    /// <summary>Points at the arc-length fractions k / n (k = 0 … n − 1) around a closed polyline, in one pass.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Vector2 AtFraction(IReadOnlyList<Vector2> ring, float f)
+    public static void AtFractions(IReadOnlyList<Vector2> ring, Span<Vector2> into)
     {
         var total = Length(ring, true);
-        var target = total * (f - MathF.Floor(f));
-        for (var i = 0; i < ring.Count; i++)
+        var k = 0;
+        var walked = 0f;
+        for (var i = 0; i < ring.Count && k < into.Length; i++)
         {
             var a = ring[i];
             var b = ring[(i + 1) % ring.Count];
             var d = Vector2.Distance(a, b);
-            if (target <= d) return d > 0 ? Vector2.Lerp(a, b, target / d) : a;
-            target -= d;
+            while (k < into.Length && total * k / into.Length <= walked + d)
+            {
+                var t = d > 0 ? (total * k / into.Length - walked) / d : 0;
+                into[k++] = Vector2.Lerp(a, b, t);
+            }
+            walked += d;
         }
-        return ring[0];
+        while (k < into.Length) into[k++] = ring[0];
     }
 
     /// <summary>Outward unit normals of a counter-clockwise closed polyline, mitred at each point.</summary>
@@ -218,7 +202,8 @@ public static class Polyline
                 }
                 ring.Clear();
                 ring.AddRange(next);
-                i = -1;
+                // Look again from just before the cut: the new segments may cross their neighbours.
+                i = Math.Max(-1, Math.Min(i, ring.Count - 1) - 3);
                 break;
             }
         }
@@ -240,10 +225,10 @@ public static class Polyline
     }
 
     /// <summary>Even-odd test of a point against a closed polygon.</summary>
-    public static bool Contains(IReadOnlyList<Vector2> poly, Vector2 p)
+    public static bool Contains(ReadOnlySpan<Vector2> poly, Vector2 p)
     {
         var inside = false;
-        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
         {
             var a = poly[i];
             var b = poly[j];
@@ -263,7 +248,18 @@ public static class Polyline
     /// <summary>Catmull-Rom curve through the points (closed or open), <paramref name="perSpan"/> samples per span.</summary>
     public static List<Vector2> Spline(IReadOnlyList<Vector2> pts, bool closed, int perSpan = 24)
     {
-        var result = new List<Vector2>();
+        var wide = new Vector4[pts.Count];
+        for (var i = 0; i < pts.Count; i++) wide[i] = new Vector4(pts[i], 0, 0);
+        var dense = Spline(wide, closed, perSpan);
+        var result = new List<Vector2>(dense.Count);
+        foreach (var p in dense) result.Add(new Vector2(p.X, p.Y));
+        return result;
+    }
+
+    /// <summary>Catmull-Rom sampling in any number of dimensions up to four (2D and 3D curves share it).</summary>
+    internal static List<Vector4> Spline(IReadOnlyList<Vector4> pts, bool closed, int perSpan)
+    {
+        var result = new List<Vector4>();
         var spans = closed ? pts.Count : pts.Count - 1;
         for (var i = 0; i < spans; i++)
         {
@@ -271,31 +267,24 @@ public static class Polyline
             var p1 = pts[i];
             var p2 = Pick(pts, i + 1, closed);
             var p3 = Pick(pts, i + 2, closed);
-            for (var k = 0; k < perSpan; k++) result.Add(CatmullRom(p0, p1, p2, p3, k / (float)perSpan));
+            for (var k = 0; k < perSpan; k++)
+            {
+                var t = k / (float)perSpan;
+                var t2 = t * t;
+                var t3 = t2 * t;
+                result.Add(0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3));
+            }
         }
         if (!closed) result.Add(pts[^1]);
         return result;
     }
 
-    private static Vector2 Pick(IReadOnlyList<Vector2> pts, int i, bool closed)
+    /// <summary>Point i of the curve's controls; an open curve continues straight past its ends.</summary>
+    private static Vector4 Pick(IReadOnlyList<Vector4> pts, int i, bool closed)
     {
         if (closed) return pts[((i % pts.Count) + pts.Count) % pts.Count];
         if (i < 0) return pts[0] * 2 - pts[1];
         if (i >= pts.Count) return pts[^1] * 2 - pts[^2];
         return pts[i];
-    }
-
-    internal static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
-    {
-        var t2 = t * t;
-        var t3 = t2 * t;
-        return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
-    }
-
-    internal static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
-    {
-        var t2 = t * t;
-        var t3 = t2 * t;
-        return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
     }
 }

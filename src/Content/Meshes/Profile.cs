@@ -81,19 +81,6 @@ public sealed class Profile
         return this;
     }
 
-    /// <summary>A cubic Bézier curve from the current point.</summary>
-    public Profile CurveTo(Vector2 c1, Vector2 c2, Vector2 end, int samples = 32)
-    {
-        var p0 = Last;
-        for (var i = 1; i <= samples; i++)
-        {
-            var t = i / (float)samples;
-            var u = 1 - t;
-            Add(u * u * u * p0 + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * end);
-        }
-        return this;
-    }
-
     /// <summary>A smooth (Catmull-Rom) curve from the current point through the given points.</summary>
     public Profile SplineThrough(params Vector2[] points)
     {

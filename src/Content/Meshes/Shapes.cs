@@ -129,7 +129,8 @@ public static class Shapes
         // Offsetting the outline's own points (mitred at corners), then densifying, keeps an inset from
         // folding back at convex corners.
         var normals = Polyline.OutwardNormals(ring);
-        var moved = new List<Vector2>(ring.Count);
+        // The wall asks for the same inset many times over (the straight part is all one inset).
+        var insets = new Dictionary<float, List<Vector2>>();
         var h = depth / 2;
         bevel = MathF.Min(bevel, h * 0.99f);
         Profile p;
@@ -141,7 +142,12 @@ public static class Shapes
         else p = Profile.Start(0, -h).LineTo(0, h);
         void Section(float r, float y, float step, List<Vector2> into)
         {
-            Polyline.Offset(ring, normals, r, moved);
+            if (!insets.TryGetValue(r, out var moved))
+            {
+                moved = new List<Vector2>(ring.Count);
+                Polyline.Offset(ring, normals, r, moved);
+                insets[r] = moved;
+            }
             into.AddRange(Polyline.Densify(moved, true, step));
         }
         return Sweep.Run(p, Path3.AxisZ, Section, spacing, 3, capEnds: true);

@@ -32,15 +32,6 @@ public sealed class Surface
         Triangles.Add(c);
     }
 
-    /// <summary>Appends another surface's vertices and triangles.</summary>
-    public void Append(Surface other)
-    {
-        var offset = Positions.Count;
-        Positions.AddRange(other.Positions);
-        Normals.AddRange(other.Normals);
-        foreach (var t in other.Triangles) Triangles.Add(t + offset);
-    }
-
     public Vector3 FaceNormal(int triangle)
     {
         var i = triangle * 3;
@@ -75,17 +66,6 @@ public sealed class Surface
     public void OrientOutward()
     {
         if (SignedVolume() < 0) FlipTriangles();
-    }
-
-    /// <summary>Flips each triangle whose winding disagrees with the normals of its vertices.</summary>
-    public void OrientByNormals()
-    {
-        for (var t = 0; t < TriangleCount; t++)
-        {
-            var i = t * 3;
-            var n = Normals[Triangles[i]] + Normals[Triangles[i + 1]] + Normals[Triangles[i + 2]];
-            if (Vector3.Dot(FaceNormal(t), n) < 0) (Triangles[i + 1], Triangles[i + 2]) = (Triangles[i + 2], Triangles[i + 1]);
-        }
     }
 
     /// <summary>Area-weighted vertex normals from the triangles (vertices not shared across a hard edge stay hard).</summary>
@@ -171,17 +151,5 @@ public sealed class Surface
         Normals.Clear();
         Normals.AddRange(keptN);
         for (var i = 0; i < Triangles.Count; i++) Triangles[i] = remap[Triangles[i]];
-    }
-
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in Positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return (min, max);
     }
 }

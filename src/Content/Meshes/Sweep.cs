@@ -100,16 +100,14 @@ public static class Sweep
         var outline = new List<Vector2>();
         Span<Vector3> prev = stackalloc Vector3[Probes];
         Span<Vector3> cur = stackalloc Vector3[Probes];
+        Span<Vector2> flat = stackalloc Vector2[Probes];
         for (var j = 0; j < run.Count; j++)
         {
             outline.Clear();
             section(run[j].X, run[j].Y, spacing * 2, outline);
             path.Sample(run[j].Y, out var c, out var n, out var b);
-            for (var q = 0; q < Probes; q++)
-            {
-                var p2 = Polyline.AtFraction(outline, q / (float)Probes);
-                cur[q] = c + n * p2.X + b * p2.Y;
-            }
+            Polyline.AtFractions(outline, flat);
+            for (var q = 0; q < Probes; q++) cur[q] = c + n * flat[q].X + b * flat[q].Y;
             if (j > 0)
             {
                 var d = 0f;

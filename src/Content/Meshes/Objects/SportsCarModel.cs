@@ -48,12 +48,13 @@ internal static class SportsCarModel
             Spacing, 0, 0.07f);
         b.Add(body, Matrix4x4.Identity, BodyPaint);
         // Cabin: glass all round but for the roof and the pillars.
-        var cabinLine = Path3.Line(new Vector3(0.5f, 0.47f, 0), new Vector3(-0.2f, 0.47f, 0), Vector3.UnitY);
-        var cabin = Shapes.Loft(cabinLine, u => Outline.SuperEllipse(0.22f, 0.41f - 0.03f * u, 2.6f), Spacing, 0.34f, 0.42f);
+        // A short bubble set back from the middle: steep rear window, long raked windscreen.
+        var cabinLine = Path3.Line(new Vector3(0.42f, 0.46f, 0), new Vector3(0.02f, 0.46f, 0), Vector3.UnitY);
+        var cabin = Shapes.Loft(cabinLine, u => Outline.SuperEllipse(0.21f, 0.4f - 0.04f * u, 2.4f), Spacing, 0.3f, 0.55f);
         b.Add(cabin, Matrix4x4.Identity, (p, n) =>
         {
             if (p.Y < 0.44f || n.Y > 0.9f) return Swatch.Red;
-            if (MathF.Abs(p.X - 0.16f) < 0.035f && MathF.Abs(n.Z) > 0.4f) return Swatch.Red;
+            if (MathF.Abs(p.X - 0.2f) < 0.035f && MathF.Abs(n.Z) > 0.4f) return Swatch.Red;
             return Swatch.Glass;
         });
         foreach (var wx in WheelX)
@@ -72,7 +73,7 @@ internal static class SportsCarModel
         // Mirrors and the rear wing.
         foreach (var side in new[] { -1f, 1f })
         {
-            b.Ellipsoid(new Vector3(0.07f, 0.04f, 0.05f), Place.At(-0.22f, 0.52f, side * 0.45f), Swatch.Red);
+            b.Ellipsoid(new Vector3(0.06f, 0.035f, 0.045f), Place.At(-0.3f, 0.46f, side * 0.46f), Swatch.Red);
             b.Box(new Vector3(0.05f, 0.14f, 0.04f), 0.015f, Place.At(1.08f, 0.55f, side * 0.32f), Swatch.Charcoal);
         }
         b.Box(new Vector3(0.2f, 0.035f, 0.98f), 0.015f, Place.Turn(0, 0, -6) * Place.At(1.1f, 0.63f, 0), Swatch.Red);
