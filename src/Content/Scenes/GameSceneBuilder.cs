@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game;
+using Publisher;
 using Spotless.Content.Meshes;
 using Spotless.Content.Scenes.Hud;
 using Spotless.Content.Scenes.Parts;
@@ -11,8 +12,8 @@ namespace Spotless.Content.Scenes;
 
 /// <summary>
 /// The game scene: a studio backdrop and pedestal, the camera rig with the main camera, the toy water gun
-/// with its muzzle and stream, the effects, the water sounds, the touch surface and the level controller
-/// with one template per level object.
+/// with its muzzle and stream, the effects, the water sounds, the touch surface, the level controller
+/// with one template per level object, and the back-key and idle watcher.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -60,6 +61,9 @@ public static class GameSceneBuilder
         player.waterHit = hit;
         touch.target = player;
         HudBuilder.Build(gm);
+
+        // The back key and the idle advert are watched for as long as the game scene runs.
+        new SceneObject("CheckAdThirty").AddComponent<CheckAdThirty>();
         _ = camera;
     }
 

@@ -1,3 +1,4 @@
+using Publisher;
 using TARN;
 using Tarn.Host;
 
@@ -85,7 +86,7 @@ public sealed class GameManager : Component
         if (Level > objectsToClean.Length) Level = 1;
         if (targetObject != null) SceneObject.Destroy(targetObject);
         // The level-start report goes out here: after the old object is gone, before the new one exists.
-        _ = report;
+        if (report) DravoAdManager.Instance.StartLevel(LevelName);
         var template = objectsToClean[Level - 1];
         var placed = template.Instantiate();
         placed.Name = template.Name;
@@ -93,11 +94,17 @@ public sealed class GameManager : Component
         if (!_onGameStart.IsEmpty) _onGameStart.Run(static h => h());
     }
 
-    /// <summary>Ends the level: announces the stars and plays the confetti.</summary>
+    /// <summary>
+    /// Ends the level: announces the stars, plays the confetti, asks publisher B for the success
+    /// interstitial and reports the level just played as finished. Each call does all of it again.
+    /// </summary>
     public void GameOver()
     {
         if (!OnGameOver.IsEmpty) OnGameOver.Run(static (h, stars) => h(stars), Stars());
         winConfetti?.Play();
+        Log.Info("Dravo");
+        DravoAdManager.Instance.ShowInterstitial(DravoSdk.PAGE_SUCCESS);
+        DravoAdManager.Instance.FinishLevel(LevelName);
     }
 
     /// <summary>Stores the next level and starts it.</summary>
@@ -120,6 +127,6 @@ public sealed class GameManager : Component
 
     public void ClosePrise() => Prise?.SetActive(false);
 
-    /// <summary>Opens the store page; when it is done the prize panel is hidden.</summary>
-    public void GotoMarket() => Show();
+    /// <summary>Opens publisher A's store page; when the host reports back, the prize panel is hidden.</summary>
+    public void GotoMarket() => KelmoAdManager.Instance.GoToMarket(_ => Show());
 }

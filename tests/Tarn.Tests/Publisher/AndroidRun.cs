@@ -7,7 +7,7 @@ namespace Tarn.Tests.Publishing;
 /// <summary>
 /// A headless host that claims to be Android, with the recording fake as its host activity. Both
 /// publisher switches are on unless told otherwise and are put back on dispose. Frames may be as long
-/// as a test needs, so time since start can be set exactly.
+/// as a test needs, so time since start can be set exactly. Content (the game's scenes) may be installed.
 /// </summary>
 internal sealed class AndroidRun : IDisposable
 {
@@ -18,12 +18,12 @@ internal sealed class AndroidRun : IDisposable
     public RecordingJavaBridge Fake { get; }
 
     public AndroidRun(HostPlatform platform = HostPlatform.Android, bool dravoEnabled = true, bool kelmoEnabled = true,
-        bool hasActivity = true, string? dataFolder = null, bool withFake = true)
+        bool hasActivity = true, string? dataFolder = null, bool withFake = true, Action<GameHost>? installContent = null)
     {
         DravoSdkManager.ENABLE = dravoEnabled;
         KelmoSdkManager.ENABLE = kelmoEnabled;
         PublisherSettings.Reload();
-        Run = new HeadlessRunner(platform: platform, dataFolder: dataFolder);
+        Run = new HeadlessRunner(installContent, platform: platform, dataFolder: dataFolder);
         Run.Host.MaxFrameTime = 100_000f;
         Fake = withFake ? new RecordingJavaBridge(Run.Host) { HasActivity = hasActivity } : null!;
     }
