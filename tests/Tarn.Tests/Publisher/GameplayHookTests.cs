@@ -26,8 +26,8 @@ public sealed class GameplayHookTests
     [Theory]
     [InlineData(null, "Level1")]    // first run: no level stored
     [InlineData(12, "Level12")]
-    [InlineData(15, "Level15")]     // the last level object
-    [InlineData(16, "Level1")]      // beyond the list: wrapped before the report
+    [InlineData(19, "Level19")]     // the last level object
+    [InlineData(20, "Level1")]      // beyond the list: wrapped before the report
     public void The_first_level_start_reports_the_stored_level(int? stored, string report)
     {
         using var a = StartGame(stored);
