@@ -26,12 +26,16 @@ public sealed class ResourceStore
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    /// <summary>Registers an asset made on first load (and again after it was unloaded).</summary>
-    public void Register<T>(string path, Func<T> factory) where T : class =>
-        _factories[Normalize(path)] = factory;
+    /// <summary>Registers an asset made on first load (and again after it was unloaded); it replaces any cached one.</summary>
+    public void Register<T>(string path, Func<T> factory) where T : class
+    {
+        var key = Normalize(path);
+        _factories[key] = factory;
+        _cache.Remove(key);
+    }
 
     /// <summary>Registers a ready asset; it stays until replaced.</summary>
-    public void Register<T>(string path, T asset) where T : class => _factories[Normalize(path)] = () => asset;
+    public void Register<T>(string path, T asset) where T : class => Register<T>(path, () => asset);
 
     public bool IsRegistered(string path) => _factories.ContainsKey(Normalize(path));
 

@@ -44,7 +44,6 @@ internal sealed class DataHost : IDisposable
     public void Table(string path, string text)
     {
         Host.Resources.Register(path, new TextAsset(Path.GetFileName(path), Encoding.UTF8.GetBytes(text)));
-        Host.Resources.UnloadUnused();
     }
 
     /// <summary>The three content tables; each defaults to its header row alone.</summary>

@@ -223,8 +223,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     {
         if (text.Length == 0) return "";
         if (text.Length > PooledCellMaxLength) return new string(text);
-        var hash = (uint)text.Length;
-        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        var hash = ((uint)text.Length * 0x9E3779B1u) ^ text[0] ^ ((uint)text[^1] << 7) ^ ((uint)text[text.Length >> 1] << 13);
+        hash ^= hash >> 9;
         ref var slot = ref _cellPool[hash & (uint)(_cellPool.Length - 1)];
         if (slot != null && text.SequenceEqual(slot)) return slot;
         return slot = new string(text);
