@@ -42,6 +42,7 @@ public class CleaningStepBenchmark
         _cleaner.vertices = (Vector3[])mesh.Positions.Clone();
         _cleaner.colors = new Rgba[mesh.VertexCount];
         Array.Fill(_cleaner.colors, Rgba.White);
+        _cleaner.mesh!.ShareColors(_cleaner.colors);
         _positions = _cleaner.vertices;
         _colors = new Rgba[_positions.Length];
         _hit = mesh.Bounds.Center + new Vector3(0, 0, -mesh.Bounds.Extents.Z);

@@ -77,6 +77,19 @@ public sealed class Mesh
         ColorsVersion++;
     }
 
+    /// <summary>
+    /// Makes <paramref name="colors"/> the mesh's own colour array (no copy): whoever holds it writes the
+    /// colours in place and calls <see cref="SetColors"/> with it to have them uploaded.
+    /// </summary>
+    public void ShareColors(Rgba[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != _positions.Length)
+            throw new ArgumentException($"{colors.Length} colours for {_positions.Length} vertices", nameof(colors));
+        _colors = colors;
+        ColorsVersion++;
+    }
+
     public void MarkGeometryChanged()
     {
         _bounds = Bounds.FromPoints(_positions);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using TARN;
 using Tarn.Host;
 
@@ -30,7 +33,7 @@ public sealed class Cleaner : Component
     public float cleaningRadius = 1;
     /// <summary>Splash of mud where dirty vertices are hit.</summary>
     public ParticleEffect? mudParticles;
-    /// <summary>The level object's vertex positions in object space, copied at game start.</summary>
+    /// <summary>The level object's vertex positions in object space, copied at game start; not changed afterwards.</summary>
     public Vector3[] vertices = [];
     /// <summary>One colour per vertex; alpha = dirt. Only <see cref="StartGame"/> and the cleaning step write it.</summary>
     public Rgba[] colors = [];
@@ -57,46 +60,114 @@ public sealed class Cleaner : Component
         taregtObject = GameManager.Instance.TargetObject;
         mesh = taregtObject!.GetComponent<MeshHolder>()!.Mesh!;
         vertices = (Vector3[])mesh.Positions.Clone();
+        SplitAxes(vertices);
         colors = new Rgba[vertices.Length];
         Array.Fill(colors, Rgba.White);
-        UpdateMesh();
+        // The mesh shows this very array: an upload after each step copies nothing.
+        mesh.ShareColors(colors);
     }
+
+    // The positions again, one array per axis, so a step can measure eight vertices at a time.
+    private float[] _xs = [], _ys = [], _zs = [];
+    private Vector3[]? _axesOf;
 
     /// <summary>One cleaning step around a world-space point. Allocates nothing.</summary>
     public void ColorVertecis(Vector3 position)
     {
         var r = cleaningRadius;
-        var toWorld = taregtObject!.Node.ObjectToWorld;
+        var m = taregtObject!.Node.ObjectToWorld;
         var verts = vertices;
         var cols = colors;
+        var n = verts.Length;
+        if (cols.Length < n) throw new InvalidOperationException("one colour per vertex is needed");
+        SplitAxes(verts);
+        // World position minus the hit point: x·row1 + y·row2 + z·row3 + (row4 − hit), per axis.
+        float ox = m.M41 - position.X, oy = m.M42 - position.Y, oz = m.M43 - position.Z;
+        // Only vertices this close can lie inside the radius; the exact test is on the distance itself.
+        var near = r * r * 1.0001f + 1e-12f;
+        ref var c0 = ref MemoryMarshal.GetArrayDataReference(cols);
+        ref var x0 = ref MemoryMarshal.GetArrayDataReference(_xs);
+        ref var y0 = ref MemoryMarshal.GetArrayDataReference(_ys);
+        ref var z0 = ref MemoryMarshal.GetArrayDataReference(_zs);
         var cleanCount = 0;
         var mudPlayed = false;
-        for (var i = 0; i < verts.Length; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var world = Vector3.Transform(verts[i], toWorld);
-            var d = Vector3.Distance(world, position);
-            ref var c = ref cols[i];
-            if (d < r)
+            Vector256<float> m11 = Vector256.Create(m.M11), m12 = Vector256.Create(m.M12), m13 = Vector256.Create(m.M13);
+            Vector256<float> m21 = Vector256.Create(m.M21), m22 = Vector256.Create(m.M22), m23 = Vector256.Create(m.M23);
+            Vector256<float> m31 = Vector256.Create(m.M31), m32 = Vector256.Create(m.M32), m33 = Vector256.Create(m.M33);
+            Vector256<float> vox = Vector256.Create(ox), voy = Vector256.Create(oy), voz = Vector256.Create(oz);
+            var vnear = Vector256.Create(near);
+            for (; i <= n - 8; i += 8)
             {
-                if (c.A > MudDirtThreshold && !mudPlayed && mudParticles != null)
+                var x = Vector256.LoadUnsafe(ref x0, (nuint)i);
+                var y = Vector256.LoadUnsafe(ref y0, (nuint)i);
+                var z = Vector256.LoadUnsafe(ref z0, (nuint)i);
+                var wx = x * m11 + y * m21 + z * m31 + vox;
+                var wy = x * m12 + y * m22 + z * m32 + voy;
+                var wz = x * m13 + y * m23 + z * m33 + voz;
+                var d2 = wx * wx + wy * wy + wz * wz;
+                var inside = Vector256.LessThan(d2, vnear).ExtractMostSignificantBits();
+                while (inside != 0)
                 {
-                    // Moving and playing again for further dirty vertices of this step changes nothing.
-                    mudParticles.Node.Position = position;
-                    mudParticles.Play();
-                    mudPlayed = true;
+                    var lane = BitOperations.TrailingZeroCount(inside);
+                    inside &= inside - 1;
+                    Blend(ref Unsafe.Add(ref c0, i + lane), d2.GetElement(lane), r, position, ref mudPlayed);
                 }
-                var t = 1 - d / r;
-                c.R += (CleanColor.R - c.R) * t;
-                c.G += (CleanColor.G - c.G) * t;
-                c.B += (CleanColor.B - c.B) * t;
-                c.A += (CleanColor.A - c.A) * t;
+                for (var k = 0; k < 8; k++)
+                    if (Unsafe.Add(ref c0, i + k).A < CleanVertexThreshold) cleanCount++;
             }
+        }
+        for (; i < n; i++)
+        {
+            float x = Unsafe.Add(ref x0, i), y = Unsafe.Add(ref y0, i), z = Unsafe.Add(ref z0, i);
+            var wx = x * m.M11 + y * m.M21 + z * m.M31 + ox;
+            var wy = x * m.M12 + y * m.M22 + z * m.M32 + oy;
+            var wz = x * m.M13 + y * m.M23 + z * m.M33 + oz;
+            var d2 = wx * wx + wy * wy + wz * wz;
+            ref var c = ref Unsafe.Add(ref c0, i);
+            if (d2 < near) Blend(ref c, d2, r, position, ref mudPlayed);
             if (c.A < CleanVertexThreshold) cleanCount++;
         }
-        clean = cleanCount / (float)verts.Length;
+        clean = cleanCount / (float)n;
         if (!_onClean.IsEmpty) _onClean.Run(static (h, v) => h(v), clean);
         if (clean >= LevelEndShare) GameManager.Instance.GameOver();
         UpdateMesh();
+    }
+
+    /// <summary>Blends one vertex toward the clean colour when it lies strictly inside the radius.</summary>
+    private void Blend(ref Rgba c, float d2, float r, Vector3 position, ref bool mudPlayed)
+    {
+        var d = MathF.Sqrt(d2);
+        if (!(d < r)) return;
+        if (c.A > MudDirtThreshold && !mudPlayed && mudParticles != null)
+        {
+            // Moving and playing again for further dirty vertices of this step changes nothing.
+            mudParticles.Node.Position = position;
+            mudParticles.Play();
+            mudPlayed = true;
+        }
+        var t = 1 - d / r;
+        c.R += (CleanColor.R - c.R) * t;
+        c.G += (CleanColor.G - c.G) * t;
+        c.B += (CleanColor.B - c.B) * t;
+        c.A += (CleanColor.A - c.A) * t;
+    }
+
+    private void SplitAxes(Vector3[] verts)
+    {
+        if (ReferenceEquals(_axesOf, verts)) return;
+        _xs = new float[verts.Length];
+        _ys = new float[verts.Length];
+        _zs = new float[verts.Length];
+        for (var i = 0; i < verts.Length; i++)
+        {
+            _xs[i] = verts[i].X;
+            _ys[i] = verts[i].Y;
+            _zs[i] = verts[i].Z;
+        }
+        _axesOf = verts;
     }
 
     private void UpdateMesh() => mesh!.SetColors(colors);

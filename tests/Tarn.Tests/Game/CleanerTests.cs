@@ -120,4 +120,31 @@ public class CleanerTests
         Assert.Equal(colours + 21, mesh.ColorsVersion);
         Assert.Equal(f.Cleaner.colors, mesh.Colors);
     }
+
+    [Fact]
+    public void Eight_at_a_time_and_one_at_a_time_clean_the_same_vertices()
+    {
+        var rng = new Random(5);
+        var points = Enumerable.Range(0, 1003).Select(_ => new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1)).ToArray();
+        using var f = PointsLevel(points);
+        f.Target.Node.LocalEulerAngles = new Vector3(20, 35, 10);
+        f.Target.Node.LocalScale = new Vector3(1.2f, 0.9f, 1.1f);
+        f.Target.Node.Position = new Vector3(0.1f, -0.2f, 0.3f);
+        var hit = new Vector3(0.2f, 0.1f, 0);
+        f.Cleaner.ColorVertecis(hit);
+
+        var toWorld = f.Target.Node.ObjectToWorld;
+        var expectedClean = 0;
+        var touched = 0;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var d = Vector3.Distance(Vector3.Transform(points[i], toWorld), hit);
+            var alpha = d < 0.5f ? d / 0.5f : 1f;
+            Assert.Equal(alpha, f.Cleaner.colors[i].A, 4);
+            if (alpha < 0.2f) expectedClean++;
+            if (alpha < 1f) touched++;
+        }
+        Assert.Equal(expectedClean / (float)points.Length, Cleaner.clean, 3);
+        Assert.InRange(touched, 20, 500); // the step reached a fair share of the vertices
+    }
 }
