@@ -17,7 +17,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
     // text seen recently is made once and handed out again, which keeps big tables light on memory.
     private const int PooledCellMaxLength = 16;
-    private readonly string?[] _cellPool = new string?[512];
+    private const int CellPoolBits = 10;
+    private readonly string?[] _cellPool = new string?[1 << CellPoolBits];
 
     /// <summary>Builds quoted cells that need more than a slice of one line.</summary>
     private readonly StringBuilder _cell = new();
@@ -223,9 +224,14 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     {
         if (text.Length == 0) return "";
         if (text.Length > PooledCellMaxLength) return new string(text);
-        var hash = ((uint)text.Length * 0x9E3779B1u) ^ text[0] ^ ((uint)text[^1] << 7) ^ ((uint)text[text.Length >> 1] << 13);
-        hash ^= hash >> 9;
-        ref var slot = ref _cellPool[hash & (uint)(_cellPool.Length - 1)];
+        // Length, ends and middle, spread by a Fibonacci multiply: cheap, and it tells apart the usual
+        // runs of ids and numbered paths.
+        var hash = (uint)text.Length;
+        hash = hash * 31 + text[0];
+        hash = hash * 31 + text[^1];
+        hash = hash * 31 + text[text.Length >> 1];
+        if (text.Length > 1) hash = hash * 31 + text[^2];
+        ref var slot = ref _cellPool[(hash * 0x9E3779B1u) >> (32 - CellPoolBits)];
         if (slot != null && text.SequenceEqual(slot)) return slot;
         return slot = new string(text);
     }
