@@ -22,7 +22,7 @@ public static class BootSceneBuilder
     }
 
     /// <summary>The splash: sky gradient, rising bubbles, the droplet logo, the title, tagline and a filling bar.</summary>
-    public static void BuildSplash(GameHost host, float barSeconds = 2f, bool withBar = true)
+    public static Canvas BuildSplash(GameHost host, float barSeconds = 2f, bool withBar = true)
     {
         var canvas = Canvas("Splash", SortLayers.UILow);
         var c = canvas.Node;
@@ -46,7 +46,7 @@ public static class BootSceneBuilder
         var tagline = Place(Text("Tagline", c, "", 60, new Rgba(1f, 1f, 1f, 0.92f), TextAnchor.MiddleCenter), new(0.5f, 0.5f), new(0, -130), new(1000, 90));
         tagline.SceneObject.AddComponent<LocalizedText>().Key = TextKeys.BootTagline;
 
-        if (!withBar) return;
+        if (!withBar) return canvas;
         var track = Place(Image("Track", c, UiSprites.RoundedRect(24), new Rgba(1f, 1f, 1f, 0.35f)), new(0.5f, 0), new(0, 330), new(640, 48));
         var fill = Image("ImgProcess", track.Node, UiSprites.White, Rgba.White, ImageType.Filled);
         fill.Rect!.Stretch();
@@ -55,6 +55,7 @@ public static class BootSceneBuilder
         var loading = Place(Text("TxtLoading", c, "", 46, Rgba.White, TextAnchor.MiddleCenter), new(0.5f, 0), new(0, 420), new(800, 70));
         loading.SceneObject.AddComponent<LocalizedText>().Key = TextKeys.BootLoading;
         if (barSeconds > 0) fill.SceneObject.AddComponent<TimedFill>().Seconds = barSeconds;
+        return canvas;
     }
 
     /// <summary>Fills an image over a number of seconds.</summary>

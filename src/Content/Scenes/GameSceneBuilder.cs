@@ -31,7 +31,7 @@ public static class GameSceneBuilder
     public static void Build(GameHost host)
     {
         BuildSet();
-        var camera = BuildCameraRig(out var rig);
+        var rig = BuildCameraRig();
         var (gun, muzzle, stream) = BuildWaterGun(rig);
         var effects = BuildEffects();
         var (idle, hit) = BuildWaterSounds();
@@ -64,7 +64,6 @@ public static class GameSceneBuilder
 
         // The back key and the idle advert are watched for as long as the game scene runs.
         new SceneObject("CheckAdThirty").AddComponent<CheckAdThirty>();
-        _ = camera;
     }
 
     private static void BuildSet()
@@ -87,21 +86,20 @@ public static class GameSceneBuilder
         pedestal.AddComponent<MeshCollider>().Mesh = _pedestal;
     }
 
-    private static Camera BuildCameraRig(out Node rig)
+    private static Node BuildCameraRig()
     {
         var rigObj = new SceneObject("CameraRig");
         rigObj.Node.Position = new Vector3(0, 1.15f, -6.4f);
         rigObj.Node.LocalEulerAngles = new Vector3(10, 0, 0);
-        rig = rigObj.Node;
         var camObj = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        camObj.Node.SetParent(rig, false);
+        camObj.Node.SetParent(rigObj.Node, false);
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = DefaultFov;
         camera.NearPlane = 0.05f;
         camera.FarPlane = 80f;
         camera.BackgroundColor = new Rgba(0.62f, 0.80f, 0.95f);
         camObj.AddComponent<SoundListener>();
-        return camera;
+        return rigObj.Node;
     }
 
     private static (Node gun, Node muzzle, Node stream) BuildWaterGun(Node rig)

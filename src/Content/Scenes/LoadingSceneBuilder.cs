@@ -10,7 +10,6 @@ public static class LoadingSceneBuilder
     {
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cam.AddComponent<Camera>().BackgroundColor = new Rgba(0.35f, 0.62f, 0.95f);
-        BootSceneBuilder.BuildSplash(host, barSeconds: 0);
-        SceneObject.Find("Splash")!.AddComponent<LoadingScene>();
+        BootSceneBuilder.BuildSplash(host, barSeconds: 0).SceneObject.AddComponent<LoadingScene>();
     }
 }

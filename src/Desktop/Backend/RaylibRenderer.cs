@@ -343,21 +343,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         /// <summary>Passes the material's named floats and vectors to uniforms of the same name.</summary>
         public void SetMaterial(HostMaterial m)
         {
-            foreach (var (name, v) in m.Floats)
+            var floats = m.EnumerateFloats();
+            while (floats.MoveNext())
             {
-                var loc = Location(name);
-                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+                var loc = Location(floats.Current.Key);
+                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, floats.Current.Value, ShaderUniformDataType.Float);
             }
-            foreach (var (name, v) in m.Vectors)
+            var vectors = m.EnumerateVectors();
+            while (vectors.MoveNext())
             {
-                var loc = Location(name);
-                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+                var loc = Location(vectors.Current.Key);
+                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, vectors.Current.Value, ShaderUniformDataType.Vec4);
             }
-            foreach (var (name, v) in m.Colors)
+            var colors = m.EnumerateColors();
+            while (colors.MoveNext())
             {
-                if (name == HostMaterial.MainColor) continue;
-                var loc = Location(name);
-                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v.ToVector4(), ShaderUniformDataType.Vec4);
+                if (colors.Current.Key == HostMaterial.MainColor) continue;
+                var loc = Location(colors.Current.Key);
+                if (loc >= 0) Raylib.SetShaderValue(Shader, loc, colors.Current.Value.ToVector4(), ShaderUniformDataType.Vec4);
             }
         }
 

@@ -79,15 +79,10 @@ public sealed class ScreenInfo
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public float Dpi { get; set; } = 96;
-    /// <summary>Set by the backend in the frame the size changed.</summary>
-    public bool Resized { get; internal set; }
-
     public void SetSize(int width, int height)
     {
-        if (width == Width && height == Height) return;
         Width = width;
         Height = height;
-        Resized = true;
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tarn.Host;
 
 /// <summary>
@@ -461,9 +459,6 @@ public sealed partial class GameHost : IDisposable
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
     }
-
-    [Conditional("DEBUG")]
-    internal void AssertNotConstructing() => Debug.Assert(_constructionDepth == 0);
 }
 
 /// <summary>How a host is set up.</summary>

@@ -84,6 +84,11 @@ public sealed class Material
     public IReadOnlyDictionary<string, Rgba> Colors => _colors;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
+    // For the renderer's per-frame walk over the properties: struct enumerators, no allocation.
+    public Dictionary<string, float>.Enumerator EnumerateFloats() => _floats.GetEnumerator();
+    public Dictionary<string, Rgba>.Enumerator EnumerateColors() => _colors.GetEnumerator();
+    public Dictionary<string, Vector4>.Enumerator EnumerateVectors() => _vectors.GetEnumerator();
 }
 
 /// <summary>Holds the mesh of its object. <see cref="Mesh"/> gives the object its own copy on first use.</summary>

@@ -24,8 +24,6 @@ public sealed class Stars : Component
         public int Amount;
     }
 
-    internal int RunningSequences => _running.Count;
-
     /// <summary>Shows the first <paramref name="amount"/> stars (clamped to 0..3), one every <see cref="waitTime"/>; hides none.</summary>
     public void Show(int amount)
     {
