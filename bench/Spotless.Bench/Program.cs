@@ -1,4 +1,12 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Spotless.Bench;
 
 // Run all with: dotnet run -c Release --project bench/Spotless.Bench -- --filter '*'
+// Paired rounds of one class: dotnet run -c Release --project bench/Spotless.Bench -- paired <Class> [rounds]
+if (args.Length >= 2 && args[0] == "paired")
+{
+    PairedRun.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -14,6 +14,7 @@ namespace Spotless.Bench;
 /// hands out one string for a repeated short cell; the pooled variants of the other two do the same
 /// (per column), the plain ones make every cell anew.
 /// Run: dotnet run -c Release --project bench/Spotless.Bench -- --filter '*TableReadBench*' --job short
+/// On a shared machine, also: dotnet run -c Release --project bench/Spotless.Bench -- paired TableReadBench
 /// </summary>
 [MemoryDiagnoser]
 public class TableReadBench

@@ -198,4 +198,33 @@ public class CsvFileReaderTests
         Assert.True(reader.ReadRow(row));
         Assert.Equal(["a;b", "c"], row);
     }
+
+    [Fact]
+    public void A_delimiter_changed_between_rows_applies_from_the_next_row()
+    {
+        // Both rows sit in the same block of text the reader has already looked at.
+        using var reader = new CsvFileReader(new StringReader("a;b\tc\nd;e\tf\n\"x;y\"\tz"));
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["a;b", "c"], row);
+        reader.Delimiter = ';';
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["d", "e\tf"], row);
+        reader.Delimiter = '\t';
+        reader.Quote = '\'';
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["\"x;y\"", "z"], row);
+    }
+
+    [Fact]
+    public void A_disposed_reader_reads_no_more()
+    {
+        var reader = new CsvFileReader(new StringReader("a\nb"));
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        reader.Dispose();
+        reader.Dispose();
+        Assert.Null(reader.CurrLine);
+        Assert.Throws<ObjectDisposedException>(() => reader.ReadRow(row));
+    }
 }

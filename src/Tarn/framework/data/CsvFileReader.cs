@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace TARN;
@@ -10,9 +14,9 @@ namespace TARN;
 /// </summary>
 public sealed class CsvFileReader : CsvFileCommon, IDisposable
 {
-    private const int StreamBufferSize = 4096;
-
-    private const int LineBufferSize = 4096;
+    private const int SmallStreamBuffer = 4096;
+    private const int LargeStreamBuffer = 32768;
+    private const int TextBufferSize = 16384;
 
     // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
     // text seen recently is made once and handed out again, which keeps big tables light on memory.
@@ -20,32 +24,41 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     private const int CellPoolBits = 10;
     private readonly string?[] _cellPool = new string?[1 << CellPoolBits];
 
-    /// <summary>Builds quoted cells that need more than a slice of one line.</summary>
-    private readonly StringBuilder _cell = new();
-
-    // Text taken from the source and not yet used; the current line is _buf[_lineStart.._lineEnd).
-    // Lines are sliced from this buffer, so reading allocates nothing but the cells themselves.
-    private char[] _buf = new char[LineBufferSize];
+    // Text taken from the source and not yet used. Rows are parsed straight out of this buffer in one
+    // pass; a row that runs past its end is parsed again once more text is in.
+    private char[] _buf = ArrayPool<char>.Shared.Rent(TextBufferSize);
     private int _bufLen;
-    private int _scan;            // where the next line starts
+    private int _pos;             // where the next row starts
+    private bool _sourceDone;
+    private bool _disposed;
+
+    // Where the special characters stand in the block of MaskBlock characters at _maskBase (bit i for
+    // _maskBase + i). Dropped whenever the buffer moves or the delimiter or quote may have changed.
+    private const int MaskBlock = 32;
+    private const int NoMask = int.MinValue / 2;
+    private int _maskBase = NoMask;
+    private uint _mask;
+    private char _maskDelimiter = '\t';
+    private char _maskQuote = '"';
+
+    // Quoted cells that are more than a slice of the buffer (doubled quotes, line breaks) are built here.
+    private char[] _cell = [];
+
+    // The last line of the row just read is _buf[_lineStart.._lineEnd).
     private int _lineStart;
     private int _lineEnd;
     private bool _hasLine;
-    private bool _sourceDone;
-    private bool _skipLineFeed;   // the last line ended with a carriage return: a line feed right after it belongs to it
 
     /// <summary>The line source, read a block at a time and split at line feed, carriage return, or both. Disposed with the reader.</summary>
     public TextReader Reader { get; }
 
-    /// <summary>The line being parsed, without its terminator; null once the input has ended.</summary>
-    public string? CurrLine => _hasLine ? new string(Line) : null;
+    /// <summary>The (last) line of the row just read, without its terminator; null once the input has ended.</summary>
+    public string? CurrLine => _hasLine ? new string(_buf, _lineStart, _lineEnd - _lineStart) : null;
 
-    /// <summary>Position of the next character to read in <see cref="CurrLine"/>.</summary>
+    /// <summary>Position of the next character to read in <see cref="CurrLine"/>: its end once a row is read.</summary>
     public int CurrPos;
 
     public EmptyLineBehavior EmptyLineBehavior;
-
-    private ReadOnlySpan<char> Line => _buf.AsSpan(_lineStart, _lineEnd - _lineStart);
 
     public CsvFileReader(TextReader reader, EmptyLineBehavior emptyLineBehavior = EmptyLineBehavior.NoColumns)
     {
@@ -65,10 +78,12 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     {
     }
 
+    /// <summary>A text reader over the stream; a big in-memory table is decoded in larger blocks.</summary>
     private static StreamReader OpenText(Stream stream, Encoding encoding)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        return new StreamReader(stream, encoding, detectEncodingFromByteOrderMarks: true, StreamBufferSize);
+        var size = stream.CanSeek && stream.Length - stream.Position > LargeStreamBuffer ? LargeStreamBuffer : SmallStreamBuffer;
+        return new StreamReader(stream, encoding, detectEncodingFromByteOrderMarks: true, size);
     }
 
     /// <summary>
@@ -93,16 +108,18 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         return grid;
     }
 
-    /// <summary>Appends a copy of every row after the first <paramref name="scanRows"/> to the grid. Always true.</summary>
+    /// <summary>Appends every row after the first <paramref name="scanRows"/> to the grid, each in a list of its own. Always true.</summary>
     public bool ReadAll(List<List<string>> dataGrid, int scanRows)
     {
         ArgumentNullException.ThrowIfNull(dataGrid);
         var row = new List<string>();
-        var number = 0;
+        for (var number = 0; number < scanRows; number++)
+            if (!ReadRow(row)) return true;
+        // Each row is read into a fresh list sized like the row before it, so nothing is copied.
         while (ReadRow(row))
         {
-            number++;
-            if (number > scanRows) dataGrid.Add(new List<string>(row));
+            dataGrid.Add(row);
+            row = new List<string>(row.Count);
         }
         return true;
     }
@@ -114,77 +131,328 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     public bool ReadRow(List<string> columns)
     {
         ArgumentNullException.ThrowIfNull(columns);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Delimiter != _maskDelimiter || Quote != _maskQuote)
+        {
+            _maskDelimiter = Delimiter;
+            _maskQuote = Quote;
+            _maskBase = NoMask;
+        }
         while (true)
         {
-            CurrPos = 0;
-            if (!NextLine()) return false;
-            if (_lineEnd != _lineStart) break;
+            switch (TryReadRow(columns))
+            {
+                case Outcome.Row:
+                    CurrPos = _lineEnd - _lineStart;
+                    return true;
+                case Outcome.End:
+                    CurrPos = 0;
+                    return false;
+                case Outcome.NeedText:
+                    Fill();
+                    break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _hasLine = false;
+        ArrayPool<char>.Shared.Return(_buf);
+        _buf = [];
+        Reader.Dispose();
+    }
+
+    private enum Outcome
+    {
+        Row,
+        End,
+        NeedText, // the row runs past the text at hand: read more, then parse it again from its start
+    }
+
+    /// <summary>
+    /// Parses the row at <see cref="_pos"/>. Nothing is consumed unless the row is complete, so a row
+    /// cut by the end of the buffer is simply tried again after <see cref="Fill"/>.
+    /// </summary>
+    private Outcome TryReadRow(List<string> columns)
+    {
+        var buf = _buf;
+        var len = _bufLen;
+        var p = _pos;
+        var done = _sourceDone;
+        var delimiter = Delimiter;
+        var quote = Quote;
+
+        while (true)
+        {
+            if (p == len)
+            {
+                if (!done) return Outcome.NeedText;
+                _hasLine = false;
+                _pos = p;
+                return Outcome.End;
+            }
+
+            var first = buf[p];
+            if (first != '\r' && first != '\n') break;
+
+            // An empty line.
+            var next = p + 1;
+            if (first == '\r')
+            {
+                if (next == len && !done) return Outcome.NeedText;
+                if (next < len && buf[next] == '\n') next++;
+            }
+            SetLine(p, p);
             switch (EmptyLineBehavior)
             {
                 case EmptyLineBehavior.NoColumns:
+                    _pos = next;
                     columns.Clear();
-                    return true;
+                    return Outcome.Row;
                 case EmptyLineBehavior.Ignore:
+                    p = next;
                     continue;
                 case EmptyLineBehavior.EndOfFile:
-                    return false;
+                    _pos = next;
+                    return Outcome.End;
+                default:
+                    _pos = next;
+                    columns.Clear();
+                    columns.Add("");
+                    return Outcome.Row;
             }
-            break; // any other behaviour: one empty cell
         }
 
+        // Where the special characters stand, one block at a time (see Scanner); kept in locals
+        // while the row is parsed and stored back with it.
+        var scan = new Scanner(_maskBase, _mask);
+        var lineStart = p;
         var count = 0;
         while (true)
         {
-            var cell = CurrPos < _lineEnd - _lineStart && _buf[_lineStart + CurrPos] == Quote ? ReadQuotedCell() : ReadUnquotedCell();
+            string cell;
+            if (p < len && buf[p] == quote)
+            {
+                // A quoted cell. Text is copied into _cell only once a doubled quote, a line break or text
+                // after the closing quote makes the cell more than one slice of the buffer.
+                var start = p + 1;
+                var from = start;     // where the text not yet copied starts
+                var copied = -1;      // chars in _cell; -1 while the cell is still one slice
+                int close;            // end of the quoted text
+                while (true)
+                {
+                    var k = scan.Next(buf, len, delimiter, quote, from);
+                    while (k < len && buf[k] == delimiter) k = scan.Next(buf, len, delimiter, quote, k + 1);
+                    if (k == len)
+                    {
+                        if (!done) return Outcome.NeedText;
+                        close = p = len; // unterminated: the cell ends with the input
+                        break;
+                    }
+                    var c = buf[k];
+                    var after = k + 1;
+                    if (c == quote)
+                    {
+                        if (after == len)
+                        {
+                            if (!done) return Outcome.NeedText;
+                            close = k;
+                            p = len;
+                            break;
+                        }
+                        var n = buf[after];
+                        if (n == quote)
+                        {
+                            // A doubled quote: keep the first of the two.
+                            copied = CopyToCell(copied, buf, from, after);
+                            from = after + 1;
+                            continue;
+                        }
+                        close = k;
+                        if (n == delimiter || n == '\r' || n == '\n')
+                        {
+                            p = after;
+                            break;
+                        }
+                        // Whatever follows the closing quote up to the next delimiter or line end joins the cell.
+                        var end = scan.Next(buf, len, delimiter, quote, after);
+                        while (end < len && buf[end] == quote) end = scan.Next(buf, len, delimiter, quote, end + 1);
+                        if (end == len && !done) return Outcome.NeedText;
+                        copied = CopyToCell(copied, buf, from, k);
+                        from = after;
+                        close = p = end;
+                        break;
+                    }
+
+                    // A line break inside the quotes is one line feed, unless it is the last thing in the input.
+                    if (c == '\r')
+                    {
+                        if (after == len && !done) return Outcome.NeedText;
+                        if (after < len && buf[after] == '\n') after++;
+                    }
+                    if (after == len)
+                    {
+                        if (!done) return Outcome.NeedText;
+                        close = k;
+                        p = len;
+                        break;
+                    }
+                    copied = CopyToCell(copied, buf, from, k);
+                    _cell[copied++] = '\n';
+                    from = lineStart = after;
+                }
+                if (copied < 0)
+                {
+                    cell = MakeCell(buf.AsSpan(start, close - start));
+                }
+                else
+                {
+                    copied = CopyToCell(copied, buf, from, close);
+                    cell = MakeCell(_cell.AsSpan(0, copied));
+                }
+            }
+            else
+            {
+                // Up to the next delimiter or line end; a quote inside is text.
+                var end = scan.Next(buf, len, delimiter, quote, p);
+                while (end < len && buf[end] == quote) end = scan.Next(buf, len, delimiter, quote, end + 1);
+                if (end == len && !done) return Outcome.NeedText;
+                cell = MakeCell(buf.AsSpan(p, end - p));
+                p = end;
+            }
+
             if (count < columns.Count) columns[count] = cell;
             else columns.Add(cell);
             count++;
-            if (!_hasLine || CurrPos == _lineEnd - _lineStart) break;
-            CurrPos++; // the delimiter
+
+            // p is at a delimiter, a terminator or the end of the input.
+            if (p == len)
+            {
+                SetLine(lineStart, p);
+                break;
+            }
+            var next = buf[p];
+            if (next == delimiter)
+            {
+                p++;
+                continue;
+            }
+            SetLine(lineStart, p);
+            p++;
+            if (next == '\r')
+            {
+                if (p == len && !done) return Outcome.NeedText;
+                if (p < len && buf[p] == '\n') p++;
+            }
+            break;
         }
         if (columns.Count > count) columns.RemoveRange(count, columns.Count - count);
-        return true;
+        _pos = p;
+        _maskBase = scan.Base;
+        _mask = scan.Mask;
+        return Outcome.Row;
     }
 
-    public void Dispose() => Reader.Dispose();
-
-    /// <summary>Makes the next line current; false (and no line) at the end of the input.</summary>
-    private bool NextLine()
+    /// <summary>
+    /// Appends buf[from..to) to the cell being built (<paramref name="copied"/> chars so far, or -1 when
+    /// nothing is copied yet) and returns the new count. The cell can never be longer than the text it
+    /// comes from, so room for the rest of the buffer is made once.
+    /// </summary>
+    private int CopyToCell(int copied, char[] buf, int from, int to)
     {
-        if (_skipLineFeed)
+        if (copied < 0)
         {
-            _skipLineFeed = false;
-            if (_scan == _bufLen) Fill();
-            if (_scan < _bufLen && _buf[_scan] == '\n') _scan++;
+            if (_cell.Length < buf.Length) _cell = new char[buf.Length];
+            copied = 0;
         }
-        var searched = _scan;
-        while (true)
+        buf.AsSpan(from, to - from).CopyTo(_cell.AsSpan(copied));
+        return copied + (to - from);
+    }
+
+    /// <summary>
+    /// Finds the four special characters a block of <see cref="MaskBlock"/> characters at a time: a bit
+    /// mask says where they stand in the current block, so the next one is usually a bit count away.
+    /// </summary>
+    private struct Scanner(int maskBase, uint mask)
+    {
+        public int Base = maskBase;
+        public uint Mask = mask;
+
+        /// <summary>The first special character at or after <paramref name="from"/>, or <paramref name="len"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Next(char[] buf, int len, char delimiter, char quote, int from)
         {
-            var found = _buf.AsSpan(searched, _bufLen - searched).IndexOfAny('\r', '\n');
-            if (found >= 0)
+            var rel = from - Base;
+            if ((uint)rel < MaskBlock)
             {
-                var end = searched + found;
-                _skipLineFeed = _buf[end] == '\r';
-                SetLine(_scan, end);
-                _scan = end + 1;
-                return true;
+                var bits = Mask >> rel;
+                if (bits != 0) return from + BitOperations.TrailingZeroCount(bits);
+                from = Base + MaskBlock;
             }
-            searched = _bufLen;
-            if (_sourceDone)
+            var found = NextBlock(buf, len, delimiter, quote, from);
+            Base = (int)(found >> 32);
+            Mask = (uint)found;
+            return Base + BitOperations.TrailingZeroCount(Mask);
+        }
+
+        /// <summary>
+        /// The block holding the first special character at or after <paramref name="from"/>, as its
+        /// start (high half) and mask (low half); the buffer length with mask 1 when there is none.
+        /// </summary>
+        private static ulong NextBlock(char[] buf, int len, char delimiter, char quote, int from)
+        {
+            while (from + MaskBlock <= len)
             {
-                if (_scan == _bufLen)
-                {
-                    _hasLine = false;
-                    _lineStart = _lineEnd = 0;
-                    return false;
-                }
-                SetLine(_scan, _bufLen);
-                _scan = _bufLen;
-                return true;
+                var bits = SpecialMask(ref buf[from], delimiter, quote);
+                if (bits != 0) return ((ulong)(uint)from << 32) | bits;
+                from += MaskBlock;
             }
-            var kept = _bufLen - _scan;
-            Fill();
-            searched = _scan + kept;
+            // Less than a block left in the buffer.
+            var tail = 0u;
+            for (var i = from; i < len; i++)
+            {
+                var c = buf[i];
+                if (c == delimiter || c == quote || c == '\r' || c == '\n') tail |= 1u << (i - from);
+            }
+            return tail != 0 ? ((ulong)(uint)from << 32) | tail : ((ulong)(uint)len << 32) | 1u;
+        }
+    }
+
+    /// <summary>One bit per character of the block at <paramref name="at"/>: set where a special character stands.</summary>
+    private static uint SpecialMask(ref char at, char delimiter, char quote)
+    {
+        ref var u = ref Unsafe.As<char, ushort>(ref at);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var d = Vector256.Create((ushort)delimiter);
+            var q = Vector256.Create((ushort)quote);
+            var cr = Vector256.Create((ushort)'\r');
+            var lf = Vector256.Create((ushort)'\n');
+            var a = Vector256.LoadUnsafe(ref u);
+            var b = Vector256.LoadUnsafe(ref u, 16);
+            var ha = Vector256.Equals(a, d) | Vector256.Equals(a, q) | Vector256.Equals(a, cr) | Vector256.Equals(a, lf);
+            var hb = Vector256.Equals(b, d) | Vector256.Equals(b, q) | Vector256.Equals(b, cr) | Vector256.Equals(b, lf);
+            return Vector256.Narrow(ha, hb).ExtractMostSignificantBits();
+        }
+        else
+        {
+            var d = Vector128.Create((ushort)delimiter);
+            var q = Vector128.Create((ushort)quote);
+            var cr = Vector128.Create((ushort)'\r');
+            var lf = Vector128.Create((ushort)'\n');
+            var bits = 0u;
+            for (var i = 0; i < MaskBlock; i += 16)
+            {
+                var a = Vector128.LoadUnsafe(ref u, (nuint)i);
+                var b = Vector128.LoadUnsafe(ref u, (nuint)(i + 8));
+                var ha = Vector128.Equals(a, d) | Vector128.Equals(a, q) | Vector128.Equals(a, cr) | Vector128.Equals(a, lf);
+                var hb = Vector128.Equals(b, d) | Vector128.Equals(b, q) | Vector128.Equals(b, cr) | Vector128.Equals(b, lf);
+                bits |= Vector128.Narrow(ha, hb).ExtractMostSignificantBits() << i;
+            }
+            return bits;
         }
     }
 
@@ -198,25 +466,28 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     /// <summary>Moves the unused text to the front of the buffer (growing it when full) and reads more after it.</summary>
     private void Fill()
     {
-        var kept = _bufLen - _scan;
-        if (kept == _buf.Length) Array.Resize(ref _buf, _buf.Length * 2);
-        if (_scan > 0)
+        var kept = _bufLen - _pos;
+        if (kept == _buf.Length)
         {
-            Array.Copy(_buf, _scan, _buf, 0, kept);
-            _scan = 0;
-            _bufLen = kept;
+            var bigger = ArrayPool<char>.Shared.Rent(_buf.Length * 2);
+            Array.Copy(_buf, _pos, bigger, 0, kept);
+            ArrayPool<char>.Shared.Return(_buf);
+            _buf = bigger;
         }
-        var read = Reader.Read(_buf, _bufLen, _buf.Length - _bufLen);
+        else if (_pos > 0)
+        {
+            Array.Copy(_buf, _pos, _buf, 0, kept);
+        }
+        _maskBase = NoMask;
+        _lineStart -= _pos;
+        _lineEnd -= _pos;
+        _pos = 0;
+        _bufLen = kept;
+        // A whole block, even from a source that hands out a little at a time: a row is parsed again
+        // after every refill, so refills must not be small.
+        var read = Reader.ReadBlock(_buf, _bufLen, _buf.Length - _bufLen);
         if (read <= 0) _sourceDone = true;
         else _bufLen += read;
-    }
-
-    /// <summary>End of the unquoted text that starts at <paramref name="from"/> in the line: the next delimiter or the line end.</summary>
-    private int UnquotedEnd(int from)
-    {
-        var line = Line;
-        var end = line[from..].IndexOf(Delimiter);
-        return end < 0 ? line.Length : from + end;
     }
 
     /// <summary>The cell text; a short one seen recently is the same string again.</summary>
@@ -234,68 +505,5 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         ref var slot = ref _cellPool[(hash * 0x9E3779B1u) >> (32 - CellPoolBits)];
         if (slot != null && text.SequenceEqual(slot)) return slot;
         return slot = new string(text);
-    }
-
-    private string ReadUnquotedCell()
-    {
-        var start = CurrPos;
-        var end = UnquotedEnd(start);
-        CurrPos = end;
-        return MakeCell(Line[start..end]);
-    }
-
-    private string ReadQuotedCell()
-    {
-        var quote = Quote;
-        var start = CurrPos + 1;
-
-        // The usual case: the closing quote on the same line, right before a delimiter or the line end.
-        var line = Line;
-        var close = line[start..].IndexOf(quote);
-        if (close >= 0)
-        {
-            close += start;
-            if (close + 1 == line.Length || line[close + 1] == Delimiter)
-            {
-                CurrPos = close + 1;
-                return MakeCell(line[start..close]);
-            }
-        }
-
-        var sb = _cell.Clear();
-        CurrPos = start;
-        while (true)
-        {
-            line = Line;
-            if (CurrPos >= line.Length)
-            {
-                CurrPos = 0;
-                if (!NextLine()) break; // unterminated: the cell ends with the input
-                sb.Append('\n');
-                continue;
-            }
-            var q = line[CurrPos..].IndexOf(quote);
-            if (q < 0)
-            {
-                sb.Append(line[CurrPos..]);
-                CurrPos = line.Length;
-                continue;
-            }
-            q += CurrPos;
-            sb.Append(line[CurrPos..q]);
-            if (q + 1 < line.Length && line[q + 1] == quote)
-            {
-                sb.Append(quote);
-                CurrPos = q + 2;
-                continue;
-            }
-            // Closing quote: whatever follows up to the next delimiter joins the cell.
-            var from = q + 1;
-            var end = UnquotedEnd(from);
-            sb.Append(line[from..end]);
-            CurrPos = end;
-            break;
-        }
-        return sb.ToString();
     }
 }

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+
+namespace Spotless.Bench;
+
+/// <summary>
+/// Runs the benchmarks of one class round after round, each round calling every method once in a
+/// shuffled order, and compares each method with the baseline of the same round. On a shared machine
+/// whose speed drifts from minute to minute this says more than benchmarks run one after the other:
+/// the per-round ratio cancels the drift.
+/// Run: dotnet run -c Release --project bench/Spotless.Bench -- paired TableReadBench [rounds]
+/// </summary>
+internal static class PairedRun
+{
+    public static void Run(string className, int rounds)
+    {
+        var type = typeof(PairedRun).Assembly.GetTypes().SingleOrDefault(t => t.Name == className)
+                   ?? throw new ArgumentException($"no benchmark class named {className}");
+        var bench = Activator.CreateInstance(type)!;
+        foreach (var setup in type.GetMethods().Where(m => m.GetCustomAttribute<GlobalSetupAttribute>() != null))
+            setup.Invoke(bench, null);
+
+        var methods = type.GetMethods().Where(m => m.GetCustomAttribute<BenchmarkAttribute>() != null).ToArray();
+        var baseline = methods.SingleOrDefault(m => m.GetCustomAttribute<BenchmarkAttribute>()!.Baseline) ?? methods[0];
+        var times = methods.ToDictionary(m => m, _ => new List<double>());
+        var ratios = methods.ToDictionary(m => m, _ => new List<double>());
+        var random = new Random(1);
+        var round = new Dictionary<MethodInfo, double>();
+        var collections = methods.ToDictionary(m => m, _ => (Gen0: 0, Gen2: 0));
+
+        // The first rounds only warm up the code.
+        const int WarmUp = 5;
+        for (var r = 0; r < WarmUp + rounds; r++)
+        {
+            round.Clear();
+            foreach (var method in methods.OrderBy(_ => random.Next()))
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var gen0 = GC.CollectionCount(0);
+                var gen2 = GC.CollectionCount(2);
+                var watch = Stopwatch.StartNew();
+                GC.KeepAlive(method.Invoke(bench, null));
+                watch.Stop();
+                round[method] = watch.Elapsed.TotalMilliseconds;
+                if (r >= WarmUp)
+                {
+                    collections[method] = (collections[method].Gen0 + GC.CollectionCount(0) - gen0, collections[method].Gen2 + GC.CollectionCount(2) - gen2);
+                }
+            }
+            if (r < WarmUp) continue;
+            foreach (var method in methods)
+            {
+                times[method].Add(round[method]);
+                ratios[method].Add(round[method] / round[baseline]);
+            }
+        }
+
+        Console.WriteLine($"{type.Name}: {rounds} rounds, baseline {baseline.Name}");
+        Console.WriteLine($"{"Method",-20} {"median ms",10} {"mean ms",10} {"median ratio",13} {"GCs/call",9} {"full/call",9}");
+        foreach (var method in methods)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{method.Name,-20} {Median(times[method]),10:F2} {times[method].Average(),10:F2} {Median(ratios[method]),13:F3} {collections[method].Gen0 / (double)rounds,9:F2} {collections[method].Gen2 / (double)rounds,9:F2}"));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+}
