@@ -32,6 +32,8 @@ public static class TextKeys
     public const int HudLevelCompletedFormat = 2000104;
     /// <summary>"Hold to spray it clean!"</summary>
     public const int HudHoldToSpray = 2000105;
+    /// <summary>"Get it 90% clean in your first stroke for a Perfect score!" (two lines)</summary>
+    public const int HudPerfectTip = 2000106;
 
     // Settings panel.
     /// <summary>"Settings"</summary>

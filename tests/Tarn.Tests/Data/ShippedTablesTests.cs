@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using Spotless.Content;
 using Spotless.Content.Tables;
@@ -117,25 +118,25 @@ public class ShippedTablesTests
     public static TheoryData<string, string, string> Breakages => new()
     {
         { ContentManager.SOUNDS_PATH, "1002007\tx\tSounds/Splash\t1\t0\t0\tloud\t0\t1\t500\n",
-            "~TARN_CONFIG/Sounds row 26: column 6 (Volume): \"loud\" is not a decimal number" },
+            "~TARN_CONFIG/Sounds row {row}: column 6 (Volume): \"loud\" is not a decimal number" },
         { ContentManager.SOUNDS_PATH, "1002007\tx\tSounds/Splash\t1\t0\ttrue\t1\t0\t1\t500\n",
-            "~TARN_CONFIG/Sounds row 26: IsLoop \"true\" must be 1 or 0" },
+            "~TARN_CONFIG/Sounds row {row}: IsLoop \"true\" must be 1 or 0" },
         { ContentManager.SOUNDS_PATH, "1002007\tx\tSounds/Nowhere\t3\t0\t0\t1.5\t0\t9\t5\n",
-            "~TARN_CONFIG/Sounds row 26: no audio clip at \"Sounds/Nowhere\"" },
+            "~TARN_CONFIG/Sounds row {row}: no audio clip at \"Sounds/Nowhere\"" },
         { ContentManager.SOUNDS_PATH, "1002007\tx\tSounds/Splash\t3\t0\t0\t1.5\t0\t9\t5\n",
-            "~TARN_CONFIG/Sounds row 26: volume 1.5 is outside 0..1" },
+            "~TARN_CONFIG/Sounds row {row}: volume 1.5 is outside 0..1" },
         { ContentManager.SOUNDS_PATH, "1001003\tx\tSounds/Splash\t1\t0\t0\t1\t0\t1\t500\n",
-            "~TARN_CONFIG/Sounds row 26: id 1001003 occurs twice (first in row 4)" },
+            "~TARN_CONFIG/Sounds row {row}: id 1001003 occurs twice (first in row 4)" },
         { ContentManager.SOUNDS_PATH, "\n1002007\tx\tSounds/Splash\t1\t0\t0\t1\t0\t1\t500\n",
-            "~TARN_CONFIG/Sounds row 26: empty line" },
+            "~TARN_CONFIG/Sounds row {row}: empty line" },
         { ContentManager.ITEM_PATH, "1001009\tGem\t2999999\tIcons/Gem\t2002101\t1\t4\n",
-            "~TARN_CONFIG/Item row 5: name key 2999999 is not in ~TARN_LANGUAGE/Language" },
+            "~TARN_CONFIG/Item row {row}: name key 2999999 is not in ~TARN_LANGUAGE/Language" },
         { ContentManager.FX_PATH, "1009\tSmoke\t\n",
-            "~TARN_CONFIG/FX row 7: effect 1009 has no template path" },
+            "~TARN_CONFIG/FX row {row}: effect 1009 has no template path" },
         { LanguageManager.LANGUAGE_PATH, "2999999\tx\ty\t只有中文\n",
-            "~TARN_LANGUAGE/Language row 77: column 4 (English) is missing: the row has 4 cells" },
+            "~TARN_LANGUAGE/Language row {row}: column 4 (English) is missing: the row has 4 cells" },
         { LanguageManager.LANGUAGE_PATH, "2000004\tx\ty\t又一个\tNext again\n",
-            "~TARN_LANGUAGE/Language row 77: key 2000004 occurs twice (first in row 5)" },
+            "~TARN_LANGUAGE/Language row {row}: key 2000004 occurs twice (first in row 5)" },
     };
 
     [Theory]
@@ -146,6 +147,8 @@ public class ShippedTablesTests
         SoundClips.Register(data.Host.Resources);
         var text = Shipped(data.Host, path);
         data.Table(path, text + appended);
+        // The appended text starts on the line after the shipped table's last one.
+        problem = problem.Replace("{row}", (text.Count(c => c == '\n') + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
         var logged = new List<string>();
         data.Host.Log.AddListener((level, line) => { if (level == LogLevel.Error) logged.Add(line); });

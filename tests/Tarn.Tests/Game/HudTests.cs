@@ -67,6 +67,11 @@ public class HudTests
         if (text != null) Assert.Equal(text, hud.perfectScoreResult!.Text);
         Assert.True(hud.gameOverPanel!.ActiveSelf);
         Assert.False(hud.gameplayPanel!.ActiveSelf);
+
+        // The tip on how to earn a perfect score stands in its place when there is none.
+        run.Step(1);
+        var tip = hud.gameOverPanel.Node.FindChild("ResultCard/PerfectTip")!.SceneObject;
+        Assert.Equal(!shown, tip.ActiveSelf);
     }
 
     [Fact]

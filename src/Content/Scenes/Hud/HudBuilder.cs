@@ -132,6 +132,12 @@ public static class HudBuilder
         hud.perfectScore = perfect.SceneObject;
         hud.perfectScoreResult = perfectValue;
 
+        // Without a perfect score its place says how to earn one.
+        var tip = Place(LocalText("PerfectTip", c, TextKeys.HudPerfectTip, 42, SoftInk, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -680), new(780, 130));
+        var standIn = card.SceneObject.AddComponent<ShowInstead>();
+        standIn.Watched = perfect.SceneObject;
+        standIn.StandIn = tip.SceneObject;
+
         var (next, nextLabel) = Button(ResultNextButton, c, "", Green, new(0.5f, 0), new(0, 220), new(520, 150), 64);
         Localize(nextLabel, TextKeys.Next);
         next.OnClick.AddListener(gm.NextStage);
