@@ -43,6 +43,8 @@ public static class LevelObjects
         new("SportsCarModel", SportsCarModel.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -30, 0), 0.28f),
         new("CosplayHelmet", CosplayHelmet.Build, new Vector3(0, 0.3f, 0), new Vector3(5, -20, 0), 0.3f),
         new("DallasCowboysHelmet", DallasCowboysHelmet.Build, new Vector3(0, 0.3f, 0), new Vector3(5, -35, 0), 0.3f),
+        new("Raptor", Raptor.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 30, 0), 0.28f),
+        new("Lobster", Lobster.Build, new Vector3(0, 0.3f, 0), new Vector3(-30, 15, 0), 0.28f),
     ];
 
     public static LevelObjectDef? Find(string name)
