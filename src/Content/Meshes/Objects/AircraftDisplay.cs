@@ -24,7 +24,7 @@ internal static class AircraftDisplay
 
     /// <summary>The model's pose on its rod: nose up, the far wing raised so its top shows, lifted over the base.</summary>
     private static readonly Matrix4x4 Pose =
-        Matrix4x4.CreateRotationZ(-10f * MathF.PI / 180) * Matrix4x4.CreateRotationX(-18f * MathF.PI / 180) *
+        Matrix4x4.CreateRotationZ(-10f * MathF.PI / 180) * Matrix4x4.CreateRotationX(-26f * MathF.PI / 180) *
         Matrix4x4.CreateTranslation(0.05f, 0.34f, 0);
 
     /// <summary>Lathe space (radius in X and Z, length along Y) to the model's own: the length runs tail-ward along +X.</summary>
