@@ -45,6 +45,8 @@ public static class LevelObjects
         new("DallasCowboysHelmet", DallasCowboysHelmet.Build, new Vector3(0, 0.3f, 0), new Vector3(5, -35, 0), 0.3f),
         new("Raptor", Raptor.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 30, 0), 0.28f),
         new("Lobster", Lobster.Build, new Vector3(0, 0.3f, 0), new Vector3(-30, 15, 0), 0.28f),
+        new("AircraftDisplay", AircraftDisplay.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -38, 0), 0.28f),
+        new("CatFurnishings", CatFurnishings.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -20, 0), 0.3f),
     ];
 
     public static LevelObjectDef? Find(string name)
