@@ -18,7 +18,7 @@ internal static class HolySculpture
 
     public static Mesh Build()
     {
-        var b = new MeshBuilder(Spacing) { Offset = new Vector3(0, 0, 0) };
+        var b = new MeshBuilder(Spacing);
         AddBase(b);
         AddRobe(b);
         AddArms(b);
@@ -114,8 +114,7 @@ internal static class HolySculpture
                 new(side * 0.27f, 0.48f, 0.0f), new(side * 0.33f, 0.3f, -0.02f), new(side * 0.28f, 0.17f, -0.12f),
                 new(side * 0.12f, 0.25f, -0.27f),
             ], false, Vector3.UnitY);
-            b.Add(Shapes.Tube(sleeve, 0.08f, Spacing, u => 0.075f + 0.045f * Smoothstep(0.45f, 1f, u)), Matrix4x4.Identity,
-                (p, n) => Swatch.Ivory);
+            b.Add(Shapes.Tube(sleeve, 0.08f, Spacing, u => 0.075f + 0.045f * Smoothstep(0.45f, 1f, u)), Matrix4x4.Identity, Swatch.Ivory);
             var cuff = Place.AlongY(new Vector3(side * -0.75f, 0.35f, -0.6f), new Vector3(side * 0.115f, 0.255f, -0.275f));
             b.Add(Shapes.Torus(0.11f, 0.018f, Spacing), cuff, Swatch.Gold);
             // The hands, palm to palm, fingers pointing up.
@@ -207,6 +206,11 @@ internal static class HolySculpture
         }
     }
 
+    private static readonly Vector2 TrailFrom = new(0.58f, 0.46f);
+    private static readonly Vector2 TrailTo = new(0.06f, -0.5f);
+    /// <summary>Unit direction away from the wing across its trailing edge.</summary>
+    private static readonly Vector2 TrailOut = Vector2.Normalize(new Vector2(TrailFrom.Y - TrailTo.Y, TrailTo.X - TrailFrom.X));
+
     /// <summary>A wing seen from behind: the leading edge rising to a rounded tip, feathers stepping down the trailing edge.</summary>
     private static List<Vector2> WingOutline()
     {
@@ -220,15 +224,12 @@ internal static class HolySculpture
         {
             var t0 = f / (float)feathers;
             var t1 = (f + 1) / (float)feathers;
-            var from = Vector2.Lerp(new Vector2(0.58f, 0.46f), new Vector2(0.06f, -0.5f), t0);
-            var to = Vector2.Lerp(new Vector2(0.58f, 0.46f), new Vector2(0.06f, -0.5f), t1);
-            var mid = (from + to) / 2;
-            var outward = Vector2.Normalize(new Vector2(to.Y - from.Y, from.X - to.X));
-            if (Vector2.Dot(outward, mid - new Vector2(0.2f, 0)) < 0) outward = -outward;
+            var from = Vector2.Lerp(TrailFrom, TrailTo, t0);
+            var to = Vector2.Lerp(TrailFrom, TrailTo, t1);
             for (var k = 1; k <= 10; k++)
             {
                 var u = k / 10f;
-                pts.Add(Vector2.Lerp(from, to, u) + outward * 0.07f * MathF.Sin(MathF.PI * u));
+                pts.Add(Vector2.Lerp(from, to, u) + TrailOut * 0.07f * MathF.Sin(MathF.PI * u));
             }
         }
         pts.Add(new Vector2(0.0f, -0.42f));
@@ -248,10 +249,9 @@ internal static class HolySculpture
             if (side < 0) place *= Place.MirrorX;
             b.Add(wing, place, (p, n) =>
             {
-                // Rows of feathers: lines across the wing, pale gold toward the tips.
-                var tip = p.X * 0.9f - p.Y * 0.45f;
-                if (tip > 0.4f) return Swatch.PaleYellow;
-                return Swatch.OffWhite;
+                // The scalloped feather tips beyond the trailing edge are pale gold.
+                var beyond = Vector2.Dot(new Vector2(p.X, p.Y) - TrailFrom, TrailOut);
+                return beyond > 0.025f ? Swatch.PaleYellow : Swatch.OffWhite;
             });
         }
     }
