@@ -47,6 +47,8 @@ public static class LevelObjects
         new("Lobster", Lobster.Build, new Vector3(0, 0.3f, 0), new Vector3(-30, 15, 0), 0.28f),
         new("AircraftDisplay", AircraftDisplay.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -38, 0), 0.28f),
         new("CatFurnishings", CatFurnishings.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -20, 0), 0.3f),
+        new("GreatSculptures", GreatSculptures.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -15, 0), 0.28f),
+        new("HolySculpture", HolySculpture.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 15, 0), 0.26f),
     ];
 
     public static LevelObjectDef? Find(string name)

@@ -35,7 +35,7 @@ internal static class DallasCowboysHelmet
         var across = Arc(angle);
         if (Polyline.Contains(Opening, new Vector2(across, p.Y))) return Swatch.Black;
         var ax = MathF.Abs(p.X);
-        if (ax < 0.155f) return ax < 0.06f || ax > 0.11f ? Swatch.Navy : Swatch.White;
+        if (ax < 0.155f) return ax < 0.06f || ax > 0.11f ? Swatch.White : Swatch.Gold;
         // A pair of vents either side of the stripe.
         if (p.Y > 0.6f)
             foreach (var z in new[] { -0.05f, 0.25f })
@@ -48,9 +48,9 @@ internal static class DallasCowboysHelmet
         var fromSide = Arc(MathF.Abs(angle) - 90) * r / Shell.Radius;
         if (new Vector2(fromSide, p.Y - EarY).Length() < 0.075f) return Swatch.Black;
         var local = new Vector2(Arc(MathF.Abs(angle) - StarAngle) * r / Shell.Radius, p.Y - StarY);
-        if (Polyline.Contains(Star, local)) return Swatch.Navy;
-        if (Polyline.Contains(StarEdge, local)) return Swatch.White;
-        return Swatch.Silver;
+        if (Polyline.Contains(Star, local)) return Swatch.White;
+        if (Polyline.Contains(StarEdge, local)) return Swatch.Gold;
+        return Swatch.Red;
     }
 
     /// <summary>The rubber trim: round the rim at the back, up one side of the face opening, over the brow and
