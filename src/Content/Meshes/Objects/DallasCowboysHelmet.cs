@@ -4,7 +4,7 @@ using Tarn.Host;
 namespace Spotless.Content.Meshes;
 
 /// <summary>
-/// A football helmet: a glossy silver-blue shell with a navy and white stripe over the top, a star on each side,
+/// A football helmet: a glossy red shell with a white and gold stripe over the top, a white star on each side,
 /// ear holes, little vents and a rubber trim round the face opening and the rim; in front, a white face mask of
 /// bars clipped to the shell, and a chin strap with a cup under the chin.
 /// </summary>
