@@ -42,6 +42,7 @@ public static class LevelObjects
         new("RedHighHeels", RedHighHeels.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -32, 0), 0.25f),
         new("SportsCarModel", SportsCarModel.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -30, 0), 0.28f),
         new("EuropeanMirror", EuropeanMirror.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -12, 0), 0.28f),
+        new("ExpensiveBrandNameBag", ExpensiveBrandNameBag.Build, new Vector3(0, 0.3f, 0), new Vector3(5, -20, 0), 0.28f),
     ];
 
     public static LevelObjectDef? Find(string name)

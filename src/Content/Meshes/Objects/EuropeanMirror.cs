@@ -11,7 +11,7 @@ namespace Spotless.Content.Meshes;
 /// </summary>
 internal static class EuropeanMirror
 {
-    private const float Spacing = 0.024f;
+    private const float Spacing = 0.026f;
     private const float GlassX = 0.56f;
     private const float GlassY = 0.78f;
     /// <summary>The frame's main roll runs round this ellipse.</summary>
@@ -30,12 +30,12 @@ internal static class EuropeanMirror
         Path3.FromFunction(t => OnEllipse(rx, ry, 360 * t, z), 256, true, Vector3.UnitZ);
 
     /// <summary>A flat spiral in the XY plane: from radius r0 at a0 degrees, sweeping, the radius easing to r1.</summary>
-    private static Path3 Spiral(Vector2 centre, float r0, float r1, float a0, float sweep, float z, float zRise = 0) =>
+    private static Path3 Spiral(Vector2 centre, float r0, float r1, float a0, float sweep, float z) =>
         Path3.FromFunction(t =>
         {
             var a = (a0 + sweep * t) * MathF.PI / 180;
             var r = r0 + (r1 - r0) * t;
-            return new Vector3(centre.X + r * MathF.Cos(a), centre.Y + r * MathF.Sin(a), z + zRise * t);
+            return new Vector3(centre.X + r * MathF.Cos(a), centre.Y + r * MathF.Sin(a), z);
         }, 96, false, Vector3.UnitZ);
 
     /// <summary>A tapering gold curl: thick where it leaves the frame, fine at its eye, with a bead in the eye.</summary>
@@ -51,7 +51,7 @@ internal static class EuropeanMirror
         var b = new MeshBuilder(Spacing) { Offset = new Vector3(0, -0.08f, 0) };
 
         // Glass: silvered with two bright streaks of sheen across it; a dark wooden board behind.
-        b.Add(Shapes.Extrude(Outline.Ellipse(GlassX + 0.03f, GlassY + 0.03f), 0.03f, 0.01f, Spacing), Place.At(0, 0, 0.01f), (p, n) =>
+        b.Add(Shapes.Extrude(Outline.Ellipse(GlassX + 0.03f, GlassY + 0.03f), 0.03f, 0.01f, Spacing * 0.7f), Place.At(0, 0, 0.01f), (p, n) =>
         {
             if (n.Z > -0.5f) return Swatch.DarkWood;
             var d = p.X * 0.62f + p.Y;
