@@ -49,6 +49,8 @@ public static class LevelObjects
         new("CatFurnishings", CatFurnishings.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -20, 0), 0.3f),
         new("GreatSculptures", GreatSculptures.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -15, 0), 0.28f),
         new("HolySculpture", HolySculpture.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 15, 0), 0.26f),
+        new("EuropeanMirror", EuropeanMirror.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -12, 0), 0.28f),
+        new("ExpensiveBrandNameBag", ExpensiveBrandNameBag.Build, new Vector3(0, 0.3f, 0), new Vector3(5, -20, 0), 0.28f),
     ];
 
     public static LevelObjectDef? Find(string name)
