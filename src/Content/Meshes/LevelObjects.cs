@@ -41,6 +41,7 @@ public static class LevelObjects
         new("TideShoes", TideShoes.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -20, 0), 0.28f),
         new("RedHighHeels", RedHighHeels.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -32, 0), 0.25f),
         new("SportsCarModel", SportsCarModel.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -30, 0), 0.28f),
+        new("TerraCottaWarriors", TerraCottaWarriors.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 15, 0), 0.26f),
     ];
 
     public static LevelObjectDef? Find(string name)
