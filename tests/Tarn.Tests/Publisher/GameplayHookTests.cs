@@ -23,11 +23,24 @@ public sealed class GameplayHookTests
     private static List<string> Sent(AndroidRun a) =>
         a.Fake.ActivityCalls.Select(c => (c.Method + " " + c.ArgsText).TrimEnd()).ToList();
 
+    /// <summary>Stored levels and the level the first start reports, the ends taken from the level-object list.</summary>
+    public static TheoryData<int?, string> StoredLevels
+    {
+        get
+        {
+            var last = LevelObjects.All.Count;
+            return new()
+            {
+                { null, "Level1" },             // first run: no level stored
+                { 12, "Level12" },
+                { last, "Level" + last },       // the last level object
+                { last + 1, "Level1" },         // beyond the list: wrapped before the report
+            };
+        }
+    }
+
     [Theory]
-    [InlineData(null, "Level1")]    // first run: no level stored
-    [InlineData(12, "Level12")]
-    [InlineData(19, "Level19")]     // the last level object
-    [InlineData(20, "Level1")]      // beyond the list: wrapped before the report
+    [MemberData(nameof(StoredLevels))]
     public void The_first_level_start_reports_the_stored_level(int? stored, string report)
     {
         using var a = StartGame(stored);
