@@ -51,6 +51,7 @@ public static class LevelObjects
         new("HolySculpture", HolySculpture.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 15, 0), 0.26f),
         new("EuropeanMirror", EuropeanMirror.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -12, 0), 0.28f),
         new("ExpensiveBrandNameBag", ExpensiveBrandNameBag.Build, new Vector3(0, 0.3f, 0), new Vector3(5, -20, 0), 0.28f),
+        new("TerraCottaWarriors", TerraCottaWarriors.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 15, 0), 0.26f),
     ];
 
     public static LevelObjectDef? Find(string name)
