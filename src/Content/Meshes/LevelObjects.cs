@@ -42,7 +42,7 @@ public static class LevelObjects
         new("AntiqueClock", AntiqueClock.Build, new Vector3(0, 0.3f, 0), new Vector3(5, -12, 0), 0.3f),
         new("EuropeanMirror", EuropeanMirror.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -12, 0), 0.28f),
         new("OldDisplay", OldDisplay.Build, new Vector3(0, 0.3f, 0), new Vector3(5, 38, 0), 0.3f),
-        new("Lobster", Lobster.Build, new Vector3(0, 0.3f, 0), new Vector3(-30, 15, 0), 0.28f),
+        new("Lobster", Lobster.Build, new Vector3(0, 0.3f, 0), new Vector3(120, 15, 180), 0.28f),
         new("PortableComputer", PortableComputer.Build, new Vector3(0, 0.3f, 0), new Vector3(-10, -15, 0), 0.3f),
         new("TideShoes", TideShoes.Build, new Vector3(0, 0.3f, 0), new Vector3(0, -20, 0), 0.28f),
         new("Raptor", Raptor.Build, new Vector3(0, 0.3f, 0), new Vector3(0, 30, 0), 0.28f),
