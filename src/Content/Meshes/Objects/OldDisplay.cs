@@ -12,6 +12,10 @@ internal static class OldDisplay
     private const float Spacing = 0.025f;
     private const float BezelFront = -0.5f;
 
+    // Thin enough that the faces hidden inside it (behind the glass, where the tube joins) lie within one
+    // cleaning step of its front, so washing the front washes them too and the monitor can be finished.
+    private const float BezelDepth = 0.22f;
+
     /// <summary>Lines of text on the screen: (row, start column, length) in character cells.</summary>
     private static readonly (int row, int start, int length)[] Text =
     [
@@ -35,7 +39,7 @@ internal static class OldDisplay
     public static Mesh Build()
     {
         var b = new MeshBuilder(Spacing);
-        b.Add(Shapes.Box(new Vector3(2.0f, 1.62f, 0.32f), 0.1f, Spacing), Place.At(0, 0.12f, BezelFront + 0.16f), (p, n) =>
+        b.Add(Shapes.Box(new Vector3(2.0f, 1.62f, BezelDepth), 0.1f, Spacing), Place.At(0, 0.12f, BezelFront + BezelDepth / 2), (p, n) =>
             n.Z < -0.9f && p.X is > -0.92f and < -0.62f && p.Y is > -0.74f and < -0.7f ? Swatch.Sand : Swatch.Beige);
         // Screen: a gently bulging glass panel set in the bezel.
         var glass = Shapes.Box(new Vector3(1.56f, 1.2f, 0.1f), 0.05f, Spacing).Deform(p =>
@@ -45,7 +49,7 @@ internal static class OldDisplay
         });
         b.Add(glass, Place.At(0, 0.2f, BezelFront), Screen);
         // The deep back of the tube, narrowing away from the screen, vents on top.
-        var back = Path3.Line(new Vector3(0, 0.16f, BezelFront + 0.25f), new Vector3(0, 0.2f, 0.95f), Vector3.UnitY);
+        var back = Path3.Line(new Vector3(0, 0.16f, BezelFront + BezelDepth - 0.05f), new Vector3(0, 0.2f, 0.95f), Vector3.UnitY);
         b.Add(Shapes.Loft(back, u => Outline.RoundedRect(0.74f - 0.24f * u, 0.92f - 0.2f * u, 0.14f), Spacing, 0, 0.04f),
             Matrix4x4.Identity, (p, n) =>
                 n.Y > 0.8f && p.Z is > 0.1f and < 0.7f && (p.Z * 100 % 9) < 4.5f && MathF.Abs(p.X) < 0.4f ? Swatch.Grey : Swatch.Sand);
