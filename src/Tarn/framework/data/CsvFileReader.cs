@@ -182,8 +182,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         var len = _bufLen;
         var p = _pos;
         var done = _sourceDone;
-        var delimiter = Delimiter;
-        var quote = Quote;
+        var delimiter = _maskDelimiter;
+        var quote = _maskQuote;
 
         while (true)
         {
@@ -199,12 +199,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             if (first != '\r' && first != '\n') break;
 
             // An empty line.
-            var next = p + 1;
-            if (first == '\r')
-            {
-                if (next == len && !done) return Outcome.NeedText;
-                if (next < len && buf[next] == '\n') next++;
-            }
+            var next = AfterTerminator(buf, len, done, p);
+            if (next < 0) return Outcome.NeedText;
             SetLine(p, p);
             switch (EmptyLineBehavior)
             {
@@ -244,8 +240,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                 int close;            // end of the quoted text
                 while (true)
                 {
-                    var k = scan.Next(buf, len, delimiter, quote, from);
-                    while (k < len && buf[k] == delimiter) k = scan.Next(buf, len, delimiter, quote, k + 1);
+                    var k = scan.NextBut(delimiter, buf, len, delimiter, quote, from);
                     if (k == len)
                     {
                         if (!done) return Outcome.NeedText;
@@ -278,8 +273,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                             break;
                         }
                         // Whatever follows the closing quote up to the next delimiter or line end joins the cell.
-                        var end = scan.Next(buf, len, delimiter, quote, after);
-                        while (end < len && buf[end] == quote) end = scan.Next(buf, len, delimiter, quote, end + 1);
+                        var end = scan.NextBut(quote, buf, len, delimiter, quote, after);
                         if (end == len && !done) return Outcome.NeedText;
                         copied = CopyToCell(copied, buf, from, k);
                         from = after;
@@ -288,11 +282,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                     }
 
                     // A line break inside the quotes is one line feed, unless it is the last thing in the input.
-                    if (c == '\r')
-                    {
-                        if (after == len && !done) return Outcome.NeedText;
-                        if (after < len && buf[after] == '\n') after++;
-                    }
+                    after = AfterTerminator(buf, len, done, k);
+                    if (after < 0) return Outcome.NeedText;
                     if (after == len)
                     {
                         if (!done) return Outcome.NeedText;
@@ -317,8 +308,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             else
             {
                 // Up to the next delimiter or line end; a quote inside is text.
-                var end = scan.Next(buf, len, delimiter, quote, p);
-                while (end < len && buf[end] == quote) end = scan.Next(buf, len, delimiter, quote, end + 1);
+                var end = scan.NextBut(quote, buf, len, delimiter, quote, p);
                 if (end == len && !done) return Outcome.NeedText;
                 cell = MakeCell(buf.AsSpan(p, end - p));
                 p = end;
@@ -334,19 +324,14 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                 SetLine(lineStart, p);
                 break;
             }
-            var next = buf[p];
-            if (next == delimiter)
+            if (buf[p] == delimiter)
             {
                 p++;
                 continue;
             }
             SetLine(lineStart, p);
-            p++;
-            if (next == '\r')
-            {
-                if (p == len && !done) return Outcome.NeedText;
-                if (p < len && buf[p] == '\n') p++;
-            }
+            p = AfterTerminator(buf, len, done, p);
+            if (p < 0) return Outcome.NeedText;
             break;
         }
         if (columns.Count > count) columns.RemoveRange(count, columns.Count - count);
@@ -354,6 +339,19 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         _maskBase = scan.Base;
         _mask = scan.Mask;
         return Outcome.Row;
+    }
+
+    /// <summary>
+    /// Where the text after the line terminator at <paramref name="at"/> starts: a carriage return and a line
+    /// feed right after it are one terminator. -1 when a carriage return ends the buffer and more text may
+    /// bring its line feed.
+    /// </summary>
+    private static int AfterTerminator(char[] buf, int len, bool done, int at)
+    {
+        var next = at + 1;
+        if (buf[at] != '\r') return next;
+        if (next == len) return done ? next : -1;
+        return buf[next] == '\n' ? next + 1 : next;
     }
 
     /// <summary>
@@ -396,6 +394,18 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             Base = (int)(found >> 32);
             Mask = (uint)found;
             return Base + BitOperations.TrailingZeroCount(Mask);
+        }
+
+        /// <summary>
+        /// The first special character at or after <paramref name="from"/> other than <paramref name="skipped"/>
+        /// (a delimiter inside quotes, a quote outside them), or <paramref name="len"/>.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int NextBut(char skipped, char[] buf, int len, char delimiter, char quote, int from)
+        {
+            var at = Next(buf, len, delimiter, quote, from);
+            while (at < len && buf[at] == skipped) at = Next(buf, len, delimiter, quote, at + 1);
+            return at;
         }
 
         /// <summary>
