@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Spotless.Content.Meshes;
 
 /// <summary>
-/// Closed 2D outlines for extrusions and loft sections. Each starts on the +X side of its centre and runs
-/// counter-clockwise, so sections made with the same call line up along a loft.
+/// Closed 2D outlines for extrusions and loft sections. The curves start on the +X side of their centre and
+/// run counter-clockwise, so sections made with the same call line up along a loft; a star, grown and
+/// corner-rounded outlines complete the set.
 /// </summary>
 public static class Outline
 {
@@ -53,4 +54,64 @@ public static class Outline
 
     /// <summary>A smooth closed curve through the points (any start; counter-clockwise if given so).</summary>
     public static List<Vector2> Smooth(params Vector2[] points) => Polyline.Spline(points, true);
+
+    /// <summary>The closed outline moved outward by <paramref name="by"/> (inward when negative; mitred at its corners).</summary>
+    public static List<Vector2> Grow(IReadOnlyList<Vector2> outline, float by)
+    {
+        var ring = new List<Vector2>(outline);
+        if (Polyline.SignedArea(ring) < 0) ring.Reverse();
+        var grown = new List<Vector2>();
+        Polyline.Offset(ring, Polyline.OutwardNormals(ring), by, grown);
+        return grown;
+    }
+
+    /// <summary>Rounds every corner of a polyline by <paramref name="radius"/> (less where its sides are short);
+    /// an open one keeps its two ends.</summary>
+    public static List<Vector2> RoundCorners(IReadOnlyList<Vector2> pts, float radius, bool closed = true)
+    {
+        var result = new List<Vector2>();
+        var n = pts.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var p = pts[i];
+            if (!closed && (i == 0 || i == n - 1))
+            {
+                result.Add(p);
+                continue;
+            }
+            var a = pts[(i + n - 1) % n];
+            var b = pts[(i + 1) % n];
+            var u = Vector2.Normalize(a - p);
+            var v = Vector2.Normalize(b - p);
+            var half = MathF.Acos(Math.Clamp(Vector2.Dot(u, v), -1, 1)) / 2;
+            if (half > MathF.PI / 2 - 0.01f)
+            {
+                result.Add(p);
+                continue;
+            }
+            var d = MathF.Min(radius / MathF.Tan(half), 0.45f * MathF.Min(Vector2.Distance(a, p), Vector2.Distance(b, p)));
+            var r = d * MathF.Tan(half);
+            var (centre, a0, sweep) = Polyline.Fillet(p, u, v, half, d, r);
+            var steps = Math.Max(3, (int)MathF.Ceiling(MathF.Abs(sweep) / 0.1f));
+            for (var k = 0; k <= steps; k++)
+            {
+                var ang = a0 + sweep * k / steps;
+                result.Add(centre + r * new Vector2(MathF.Cos(ang), MathF.Sin(ang)));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A five-pointed star, one point straight up, counter-clockwise.</summary>
+    public static Vector2[] Star(float outer, float inner, Vector2 centre = default)
+    {
+        var pts = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = MathF.PI / 2 + MathF.PI * i / 5;
+            var r = i % 2 == 0 ? outer : inner;
+            pts[i] = centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return pts;
+    }
 }

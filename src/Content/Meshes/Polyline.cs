@@ -245,6 +245,26 @@ public static class Polyline
         return Vector2.Distance(p, a + ab * t);
     }
 
+    /// <summary>
+    /// The circle that rounds the corner at <paramref name="corner"/> between the unit directions
+    /// <paramref name="u"/> and <paramref name="v"/> (half the angle between them is <paramref name="half"/>):
+    /// it touches both sides <paramref name="along"/> from the corner with radius <paramref name="radius"/>.
+    /// Returns its centre, the angle of the point on the first side and the signed sweep to the second.
+    /// </summary>
+    public static (Vector2 Centre, float From, float Sweep) Fillet(Vector2 corner, Vector2 u, Vector2 v, float half,
+        float along, float radius)
+    {
+        var centre = corner + Vector2.Normalize(u + v) * (radius / MathF.Sin(half));
+        var p0 = corner + u * along;
+        var p1 = corner + v * along;
+        var a0 = MathF.Atan2(p0.Y - centre.Y, p0.X - centre.X);
+        var a1 = MathF.Atan2(p1.Y - centre.Y, p1.X - centre.X);
+        var sweep = a1 - a0;
+        while (sweep > MathF.PI) sweep -= MathF.Tau;
+        while (sweep < -MathF.PI) sweep += MathF.Tau;
+        return (centre, a0, sweep);
+    }
+
     /// <summary>Catmull-Rom curve through the points (closed or open), <paramref name="perSpan"/> samples per span.</summary>
     public static List<Vector2> Spline(IReadOnlyList<Vector2> pts, bool closed, int perSpan = 24)
     {

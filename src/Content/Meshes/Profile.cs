@@ -63,15 +63,8 @@ public sealed class Profile
         var half = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1f, 1f)) * 0.5f;
         if (radius <= 0 || half < 1e-3f || half > MathF.PI / 2 - 1e-3f) return Add(corner);
         var d = radius / MathF.Tan(half);
-        var p0 = corner + a * d;
-        var p1 = corner + b * d;
-        var centre = corner + Vector2.Normalize(a + b) * (radius / MathF.Sin(half));
-        var a0 = MathF.Atan2(p0.Y - centre.Y, p0.X - centre.X);
-        var a1 = MathF.Atan2(p1.Y - centre.Y, p1.X - centre.X);
-        var sweep = a1 - a0;
-        while (sweep > MathF.PI) sweep -= MathF.Tau;
-        while (sweep < -MathF.PI) sweep += MathF.Tau;
-        Add(p0);
+        var (centre, a0, sweep) = Polyline.Fillet(corner, a, b, half, d, radius);
+        Add(corner + a * d);
         var steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / (2f * MathF.PI / 180f)));
         for (var i = 1; i <= steps; i++)
         {

@@ -49,7 +49,7 @@ internal static class CosplayHelmet
         return Swatch.RoyalBlue;
     }
 
-    private static List<Vector2> VisorOutline() => HelmetShell.RoundCorners(
+    private static List<Vector2> VisorOutline() => Outline.RoundCorners(
     [
         new(0.09f, -0.42f), new(0.09f, 0.0f), new(0.62f, 0.06f), new(0.6f, 0.26f), new(0f, 0.19f), new(-0.6f, 0.26f),
         new(-0.62f, 0.06f), new(-0.09f, 0.0f), new(-0.09f, -0.42f),
@@ -60,7 +60,7 @@ internal static class CosplayHelmet
         var pts = new List<Vector2>();
         for (var z = -0.52f; z <= 0.621f; z += 0.04f) pts.Add(new Vector2(z, Dome(z) + 0.02f + 0.46f * Smoothstep(-0.52f, 0.45f, z)));
         for (var z = 0.76f; z >= -0.561f; z -= 0.04f) pts.Add(new Vector2(z, Dome(z) - 0.08f));
-        return HelmetShell.RoundCorners(pts, 0.03f);
+        return Outline.RoundCorners(pts, 0.03f);
     }
 
     /// <summary>Swaps x and z: lays an outline drawn in (z, y) along the helmet's centre line.</summary>
@@ -73,7 +73,7 @@ internal static class CosplayHelmet
 
         // T visor in a silver frame, with a glint across the left eye.
         var visor = VisorOutline();
-        b.Add(Shell.Plate(HelmetShell.Grow(visor, 0.035f), 0.08f, 0.02f, 0.03f, 0, Spacing), Matrix4x4.Identity, Swatch.Silver);
+        b.Add(Shell.Plate(Outline.Grow(visor, 0.035f), 0.08f, 0.02f, 0.03f, 0, Spacing), Matrix4x4.Identity, Swatch.Silver);
         b.Add(Shell.Plate(visor, 0.09f, 0.025f, 0.055f, 0, Spacing), Matrix4x4.Identity, (p, n) =>
         {
             var g = Across(p) + 0.5f * (p.Y - 0.13f);
@@ -95,7 +95,7 @@ internal static class CosplayHelmet
             // Cheek guard with a yellow flash.
             Vector2[] guard = [new(0.28f, -0.14f), new(0.7f, -0.08f), new(0.76f, -0.5f), new(0.5f, -0.74f), new(0.3f, -0.62f)];
             for (var i = 0; i < guard.Length; i++) guard[i].X *= side;
-            b.Add(Shell.Plate(HelmetShell.RoundCorners(guard, 0.06f), 0.08f, 0.025f, 0.04f, 0, Spacing), Matrix4x4.Identity, (p, n) =>
+            b.Add(Shell.Plate(Outline.RoundCorners(guard, 0.06f), 0.08f, 0.025f, 0.04f, 0, Spacing), Matrix4x4.Identity, (p, n) =>
                 MathF.Abs(MathF.Abs(Across(p)) - 0.52f - 0.45f * (p.Y + 0.4f)) < 0.035f ? Swatch.Yellow : Swatch.BrightRed);
 
             // Ear piece: a red drum, a dark lens ringed with little lights.

@@ -22,11 +22,11 @@ internal static class DallasCowboysHelmet
     private static float Arc(float degrees) => degrees * MathF.PI / 180 * Shell.Radius;
 
     /// <summary>The face opening in (arc length across, height): narrower toward the chin, open at the bottom.</summary>
-    private static readonly Vector2[] Opening = HelmetShell.RoundCorners(
+    private static readonly Vector2[] Opening = Outline.RoundCorners(
         [new(-Arc(38), -0.95f), new(Arc(38), -0.95f), new(Arc(50), TopOfOpening), new(-Arc(50), TopOfOpening)], 0.16f).ToArray();
 
-    private static readonly Vector2[] Star = HelmetShell.Star(0.24f, 0.1f);
-    private static readonly Vector2[] StarEdge = HelmetShell.Grow(Star, 0.035f).ToArray();
+    private static readonly Vector2[] Star = Outline.Star(0.24f, 0.1f);
+    private static readonly Vector2[] StarEdge = Outline.Grow(Star, 0.035f).ToArray();
 
     private static Swatch ShellPaint(Vector3 p, Vector3 n)
     {
@@ -58,7 +58,7 @@ internal static class DallasCowboysHelmet
     private static Path3 Trim()
     {
         var yb = Shell.BottomY;
-        var open = HelmetShell.RoundCorners(
+        var open = Outline.RoundCorners(
         [
             new(Arc(180), yb), new(Arc(322), yb), new(Arc(310), TopOfOpening), new(Arc(410), TopOfOpening), new(Arc(398), yb),
             new(Arc(540), yb),

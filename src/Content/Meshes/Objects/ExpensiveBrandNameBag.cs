@@ -79,10 +79,7 @@ internal static class ExpensiveBrandNameBag
         b.Add(body, Matrix4x4.Identity, (p, n) => Leather(p, n, p.Y < FlapBottom + 0.02f || p.Z > 0));
 
         // Piping round the front and back faces.
-        var ring = Trapezoid(0);
-        var normals = Polyline.OutwardNormals(ring);
-        var inset = new List<Vector2>();
-        Polyline.Offset(ring, normals, -0.03f, inset);
+        var inset = Outline.Grow(Trapezoid(0), -0.03f);
         foreach (var side in new[] { -1f, 1f })
         {
             var pts = new List<Vector3>(inset.Count);

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Spotless.Content.Meshes;
 
 /// <summary>
-/// What the helmets share: a round shell described by its radius at each height (so plates, decals and trims can
-/// be laid onto it), outlines with rounded corners and a five-pointed star.
+/// What the helmets share: a round shell described by its radius at each height, so plates, decals and trims can
+/// be laid onto it.
 /// </summary>
 internal sealed class HelmetShell(float radius, float centreY, float crownHeight, float bottomY, float taper, float stretchZ = 1)
 {
@@ -90,72 +90,5 @@ internal sealed class HelmetShell(float radius, float centreY, float crownHeight
         plate.OrientOutward();
         plate.RecalculateNormals();
         return plate;
-    }
-
-    /// <summary>The closed outline moved outward by <paramref name="by"/> (mitred at its corners).</summary>
-    public static List<Vector2> Grow(IReadOnlyList<Vector2> outline, float by)
-    {
-        var ring = new List<Vector2>(outline);
-        if (Polyline.SignedArea(ring) < 0) ring.Reverse();
-        var grown = new List<Vector2>();
-        Polyline.Offset(ring, Polyline.OutwardNormals(ring), by, grown);
-        return grown;
-    }
-
-    /// <summary>Rounds every corner of a polyline by <paramref name="radius"/> (less where its sides are short);
-    /// an open one keeps its two ends.</summary>
-    public static List<Vector2> RoundCorners(IReadOnlyList<Vector2> pts, float radius, bool closed = true)
-    {
-        var result = new List<Vector2>();
-        var n = pts.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var p = pts[i];
-            if (!closed && (i == 0 || i == n - 1))
-            {
-                result.Add(p);
-                continue;
-            }
-            var a = pts[(i + n - 1) % n];
-            var b = pts[(i + 1) % n];
-            var u = Vector2.Normalize(a - p);
-            var v = Vector2.Normalize(b - p);
-            var half = MathF.Acos(Math.Clamp(Vector2.Dot(u, v), -1, 1)) / 2;
-            if (half > MathF.PI / 2 - 0.01f)
-            {
-                result.Add(p);
-                continue;
-            }
-            var d = MathF.Min(radius / MathF.Tan(half), 0.45f * MathF.Min(Vector2.Distance(a, p), Vector2.Distance(b, p)));
-            var r = d * MathF.Tan(half);
-            var centre = p + Vector2.Normalize(u + v) * (r / MathF.Sin(half));
-            var p0 = p + u * d;
-            var p1 = p + v * d;
-            var a0 = MathF.Atan2(p0.Y - centre.Y, p0.X - centre.X);
-            var a1 = MathF.Atan2(p1.Y - centre.Y, p1.X - centre.X);
-            var sweep = a1 - a0;
-            while (sweep > MathF.PI) sweep -= MathF.Tau;
-            while (sweep < -MathF.PI) sweep += MathF.Tau;
-            var steps = Math.Max(3, (int)MathF.Ceiling(MathF.Abs(sweep) / 0.1f));
-            for (var k = 0; k <= steps; k++)
-            {
-                var ang = a0 + sweep * k / steps;
-                result.Add(centre + r * new Vector2(MathF.Cos(ang), MathF.Sin(ang)));
-            }
-        }
-        return result;
-    }
-
-    /// <summary>A five-pointed star, one point straight up, counter-clockwise.</summary>
-    public static Vector2[] Star(float outer, float inner, Vector2 centre = default)
-    {
-        var pts = new Vector2[10];
-        for (var i = 0; i < 10; i++)
-        {
-            var a = MathF.PI / 2 + MathF.PI * i / 5;
-            var r = i % 2 == 0 ? outer : inner;
-            pts[i] = centre + r * new Vector2(MathF.Cos(a), MathF.Sin(a));
-        }
-        return pts;
     }
 }
