@@ -28,11 +28,7 @@ public class EveryLevelTests
         run.Step(2);
         var lines = new List<string>();
         var auto = new AutoPlayer(lines.Add);
-        for (var i = 0; i < MaxFrames && auto.LevelsFinished < 1; i++)
-        {
-            auto.BeforeFrame(run.Host);
-            run.Host.Frame(1f / 60f);
-        }
+        auto.Play(run, MaxFrames, 1f / 60f, levels: 1);
         Assert.True(auto.LevelsFinished == 1, $"level {level} ({LevelObjects.All[level - 1].Name}) still dirty: clean share {Cleaner.clean}");
         Assert.StartsWith($"level {level} {LevelObjects.All[level - 1].Name}: stars 3", lines[0]);
         Assert.Empty(run.Errors);

@@ -57,11 +57,7 @@ public class GameSceneTests
         using var run = StartGame();
         var lines = new List<string>();
         var auto = new AutoPlayer(lines.Add);
-        for (var i = 0; i < 6000 && auto.LevelsFinished < 2; i++)
-        {
-            auto.BeforeFrame(run.Host);
-            run.Host.Frame(1f / 60f);
-        }
+        auto.Play(run, 6000, 1f / 60f, levels: 2);
         Assert.True(auto.LevelsFinished >= 2, string.Join("\n", lines));
         Assert.Matches(@"^level 1 Basketball: stars 3, frames \d+$", lines[0]);
         Assert.StartsWith("level 2 ", lines[1]);
@@ -79,19 +75,25 @@ public class AutoPlayerPauseTests
         run.Step(2);
         var lines = new List<string>();
         var auto = new AutoPlayer(lines.Add) { PauseSeconds = 30 };
-        for (var i = 0; i < 4000 && auto.LevelsFinished < 1; i++)
-        {
-            auto.BeforeFrame(run.Host);
-            run.Host.Frame(0.05f);
-        }
+        auto.Play(run, 4000, 0.05f, levels: 1);
         Assert.Equal(1, auto.LevelsFinished);
-        for (var i = 0; i < 600; i++)
-        {
-            auto.BeforeFrame(run.Host);
-            run.Host.Frame(0.05f);
-        }
+        auto.Play(run, 600, 0.05f);
         Assert.Equal(1, GameManager.Level == 1 ? 1 : 0);
         Assert.True(SceneObject.Find("GameOverPanel")!.ActiveSelf);
         Assert.All(SceneObject.FindComponent<UIIManager>()!.stars!.stars, s => Assert.True(s.ActiveSelf));
+    }
+}
+
+internal static class AutoPlayerDriving
+{
+    /// <summary>Lets the player drive up to <paramref name="frames"/> frames, stopping once it has finished
+    /// <paramref name="levels"/> levels in all.</summary>
+    public static void Play(this AutoPlayer auto, HeadlessRunner run, int frames, float frameTime, int levels = int.MaxValue)
+    {
+        for (var i = 0; i < frames && auto.LevelsFinished < levels; i++)
+        {
+            auto.BeforeFrame(run.Host);
+            run.Host.Frame(frameTime);
+        }
     }
 }
