@@ -50,6 +50,110 @@ public class CsvPropertyTests
         }, iter: 1000);
     }
 
+    /// <summary>
+    /// The dialect read the plain way, a character at a time: what the reader must give for any text
+    /// (empty lines as rows without cells).
+    /// </summary>
+    private static List<List<string>> ReadByHand(string text)
+    {
+        var rows = new List<List<string>>();
+        var n = text.Length;
+        var i = 0;
+        int AfterBreak(int at) => text[at] == '\r' && at + 1 < n && text[at + 1] == '\n' ? at + 2 : at + 1;
+        static bool EndsCell(char c) => c is '\t' or '\r' or '\n';
+        while (i < n)
+        {
+            var row = new List<string>();
+            rows.Add(row);
+            if (text[i] is '\r' or '\n')
+            {
+                i = AfterBreak(i);
+                continue;
+            }
+            while (true)
+            {
+                var cell = new StringBuilder();
+                if (i < n && text[i] == '"')
+                {
+                    i++;
+                    while (i < n)
+                    {
+                        var c = text[i];
+                        if (c == '"')
+                        {
+                            if (i + 1 < n && text[i + 1] == '"')
+                            {
+                                cell.Append('"');
+                                i += 2;
+                                continue;
+                            }
+                            for (i++; i < n && !EndsCell(text[i]); i++) cell.Append(text[i]);
+                            break;
+                        }
+                        if (c is '\r' or '\n')
+                        {
+                            var next = AfterBreak(i);
+                            if (next == n)
+                            {
+                                i = n; // a line break that ends the input ends the cell
+                                break;
+                            }
+                            cell.Append('\n');
+                            i = next;
+                            continue;
+                        }
+                        cell.Append(c);
+                        i++;
+                    }
+                }
+                else
+                {
+                    for (; i < n && !EndsCell(text[i]); i++) cell.Append(text[i]);
+                }
+                row.Add(cell.ToString());
+                if (i == n) break;
+                if (text[i] == '\t')
+                {
+                    i++;
+                    continue;
+                }
+                i = AfterBreak(i);
+                break;
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>A source that hands out the text a few characters per read, so rows cross refills anywhere.</summary>
+    private sealed class ChunkReader(string text, int chunk) : TextReader
+    {
+        private int _pos;
+        public override int Read(char[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+        public override int Read(Span<char> buffer)
+        {
+            var n = Math.Min(Math.Min(chunk, buffer.Length), text.Length - _pos);
+            text.AsSpan(_pos, n).CopyTo(buffer);
+            _pos += n;
+            return n;
+        }
+        public override int ReadBlock(char[] buffer, int index, int count) => Read(buffer, index, count);
+        public override int ReadBlock(Span<char> buffer) => Read(buffer);
+    }
+
+    [Fact]
+    public void Any_text_reads_as_the_dialect_says_however_it_arrives()
+    {
+        var text = Gen.Frequency((6, Gen.Char["ab\t\"\r\n"]), (1, Gen.Char['\u00e0', '\u00ff'])).Array[0, 80].Select(a => new string(a));
+        Gen.Select(text, Gen.Int[1, 7]).Sample((t, chunk) =>
+        {
+            var expected = ReadByHand(t);
+            var grid = new List<List<string>>();
+            using (var reader = new CsvFileReader(new ChunkReader(t, chunk))) reader.ReadAll(grid, 0);
+            Assert.Equal(expected, grid);
+            Assert.Equal(expected, CsvFileReader.ReadAll(new MemoryStream(Encoding.UTF8.GetBytes(t)), Encoding.UTF8, 0).rows);
+        }, iter: 5000);
+    }
+
     private static readonly byte[][] Marks =
     [
         [], [0xEF, 0xBB, 0xBF], [0xFF, 0xFE], [0xFE, 0xFF], [0xFF, 0xFE, 0x00, 0x00], [0x00, 0x00, 0xFE, 0xFF],

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Text;
 
@@ -14,15 +15,25 @@ namespace TARN;
 /// </summary>
 public sealed class CsvFileReader : CsvFileCommon, IDisposable
 {
-    private const int SmallStreamBuffer = 4096;
-    private const int LargeStreamBuffer = 32768;
-    private const int TextBufferSize = 16384;
+    // The text reader decodes straight into the text buffer when asked for more characters than its own
+    // byte buffer can give at once, so its buffer is kept well below the text buffer.
+    private const int StreamBuffer = 4096;
+    private const int TextBufferSize = 32768;
 
     // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
     // text seen recently is made once and handed out again, which keeps big tables light on memory.
     private const int PooledCellMaxLength = 16;
     private const int CellPoolBits = 10;
     private readonly string?[] _cellPool = new string?[1 << CellPoolBits];
+
+    // Columns of unique texts (ids, names) would only push the repeated ones out of the pool and cost a
+    // lookup that misses: each column counts its misses (a hit pays back several) and, past a limit,
+    // makes its cells directly, trying the pool again once in a while.
+    private const int TrackedColumns = 32;
+    private const int MissLimit = 64;
+    private const int HitCredit = 8;
+    private const int RetryAfter = 256;
+    private readonly int[] _columnMisses = new int[TrackedColumns];
 
     // Text taken from the source and not yet used. Rows are parsed straight out of this buffer in one
     // pass; a row that runs past its end is parsed again once more text is in.
@@ -32,17 +43,21 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     private bool _sourceDone;
     private bool _disposed;
 
-    // Where the special characters stand in the block of MaskBlock characters at _maskBase (bit i for
-    // _maskBase + i). Dropped whenever the buffer moves or the delimiter or quote may have changed.
+    // Where the special characters stand in the block of MaskBlock characters the scanner is on (see
+    // Scanner). Dropped whenever the buffer moves or the delimiter or quote may have changed.
     private const int MaskBlock = 32;
     private const int NoMask = int.MinValue / 2;
-    private int _maskBase = NoMask;
-    private uint _mask;
+    private Scanner _scan = Scanner.None;
     private char _maskDelimiter = '\t';
     private char _maskQuote = '"';
 
     // Quoted cells that are more than a slice of the buffer (doubled quotes, line breaks) are built here.
     private char[] _cell = [];
+
+    // The cells of the row being parsed, and the pieces of its wrapped quoted cells (pairs of buffer
+    // positions).
+    private CellBounds[] _bounds = new CellBounds[16];
+    private int[] _pieces = new int[16];
 
     // The last line of the row just read is _buf[_lineStart.._lineEnd).
     private int _lineStart;
@@ -78,12 +93,11 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     {
     }
 
-    /// <summary>A text reader over the stream; a big in-memory table is decoded in larger blocks.</summary>
+    /// <summary>A text reader over the stream.</summary>
     private static StreamReader OpenText(Stream stream, Encoding encoding)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var size = stream.CanSeek && stream.Length - stream.Position > LargeStreamBuffer ? LargeStreamBuffer : SmallStreamBuffer;
-        return new StreamReader(stream, encoding, detectEncodingFromByteOrderMarks: true, size);
+        return new StreamReader(stream, encoding, detectEncodingFromByteOrderMarks: true, StreamBuffer);
     }
 
     /// <summary>
@@ -136,7 +150,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         {
             _maskDelimiter = Delimiter;
             _maskQuote = Quote;
-            _maskBase = NoMask;
+            _scan = Scanner.None;
         }
         while (true)
         {
@@ -182,8 +196,6 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         var len = _bufLen;
         var p = _pos;
         var done = _sourceDone;
-        var delimiter = _maskDelimiter;
-        var quote = _maskQuote;
 
         while (true)
         {
@@ -222,39 +234,66 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             }
         }
 
+        var count = ScanRow(p, out var rowEnd, out var lineStart, out var lineEnd);
+        if (count < 0) return Outcome.NeedText;
+        SetLine(lineStart, lineEnd);
+        CollectionsMarshal.SetCount(columns, count);
+        var cells = CollectionsMarshal.AsSpan(columns);
+        var bounds = _bounds;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            ref readonly var cell = ref bounds[i];
+            cells[i] = MakeCell(cell.Wrapped ? Unwrap(cell.Start, cell.End) : buf.AsSpan(cell.Start, cell.End - cell.Start), i);
+        }
+        _pos = rowEnd;
+        return Outcome.Row;
+    }
+
+    /// <summary>
+    /// Finds the cells of the row at <paramref name="p"/> and records them in <see cref="_bounds"/>: the
+    /// number of cells, or -1 when the row runs past the text at hand. A quoted cell is a plain slice of
+    /// the buffer unless a doubled quote, a line break or text after its closing quote wraps it; the text
+    /// of a wrapped cell is recorded as pieces of the buffer and line feeds in <see cref="_pieces"/>.
+    /// </summary>
+    private int ScanRow(int p, out int rowEnd, out int lineStart, out int lineEnd)
+    {
+        var buf = _buf;
+        var len = _bufLen;
+        var done = _sourceDone;
+        var delimiter = _maskDelimiter;
+        var quote = _maskQuote;
         // Where the special characters stand, one block at a time (see Scanner); kept in locals
-        // while the row is parsed and stored back with it.
-        var scan = new Scanner(_maskBase, _mask);
-        var lineStart = p;
+        // while the row is scanned and stored back with it.
+        var scan = _scan;
+        var bounds = _bounds;
         var count = 0;
+        var pieces = 0;
+        lineStart = p;
         while (true)
         {
-            string cell;
+            int start, end;
+            var wrapped = false;
             if (p < len && buf[p] == quote)
             {
-                // A quoted cell. Text is copied into _cell only once a doubled quote, a line break or text
-                // after the closing quote makes the cell more than one slice of the buffer.
-                var start = p + 1;
-                var from = start;     // where the text not yet copied starts
-                var copied = -1;      // chars in _cell; -1 while the cell is still one slice
-                int close;            // end of the quoted text
+                // A quoted cell: [start, end) while it is one slice, its pieces from start on once wrapped.
+                start = p + 1;
+                var from = start; // where the text not yet in a piece starts
                 while (true)
                 {
-                    var k = scan.NextBut(delimiter, buf, len, delimiter, quote, from);
+                    var k = scan.Next(inside: true, buf, len, delimiter, quote, from);
                     if (k == len)
                     {
-                        if (!done) return Outcome.NeedText;
-                        close = p = len; // unterminated: the cell ends with the input
+                        if (!done) goto needText;
+                        end = p = len; // unterminated: the cell ends with the input
                         break;
                     }
-                    var c = buf[k];
                     var after = k + 1;
-                    if (c == quote)
+                    if (buf[k] == quote)
                     {
                         if (after == len)
                         {
-                            if (!done) return Outcome.NeedText;
-                            close = k;
+                            if (!done) goto needText;
+                            end = k;
                             p = len;
                             break;
                         }
@@ -262,66 +301,63 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                         if (n == quote)
                         {
                             // A doubled quote: keep the first of the two.
-                            copied = CopyToCell(copied, buf, from, after);
+                            if (!wrapped) (wrapped, start) = (true, pieces);
+                            AddPiece(ref pieces, from, after);
                             from = after + 1;
                             continue;
                         }
-                        close = k;
+                        end = k;
                         if (n == delimiter || n == '\r' || n == '\n')
                         {
                             p = after;
                             break;
                         }
                         // Whatever follows the closing quote up to the next delimiter or line end joins the cell.
-                        var end = scan.NextBut(quote, buf, len, delimiter, quote, after);
-                        if (end == len && !done) return Outcome.NeedText;
-                        copied = CopyToCell(copied, buf, from, k);
+                        p = scan.Next(inside: false, buf, len, delimiter, quote, after);
+                        if (p == len && !done) goto needText;
+                        if (!wrapped) (wrapped, start) = (true, pieces);
+                        AddPiece(ref pieces, from, k);
                         from = after;
-                        close = p = end;
+                        end = p;
                         break;
                     }
 
                     // A line break inside the quotes is one line feed, unless it is the last thing in the input.
                     after = AfterTerminator(buf, len, done, k);
-                    if (after < 0) return Outcome.NeedText;
+                    if (after < 0) goto needText;
                     if (after == len)
                     {
-                        if (!done) return Outcome.NeedText;
-                        close = k;
+                        if (!done) goto needText;
+                        end = k;
                         p = len;
                         break;
                     }
-                    copied = CopyToCell(copied, buf, from, k);
-                    _cell[copied++] = '\n';
+                    if (!wrapped) (wrapped, start) = (true, pieces);
+                    AddPiece(ref pieces, from, k);
+                    AddPiece(ref pieces, LineFeed, LineFeed);
                     from = lineStart = after;
                 }
-                if (copied < 0)
+                if (wrapped)
                 {
-                    cell = MakeCell(buf.AsSpan(start, close - start));
-                }
-                else
-                {
-                    copied = CopyToCell(copied, buf, from, close);
-                    cell = MakeCell(_cell.AsSpan(0, copied));
+                    AddPiece(ref pieces, from, end);
+                    end = pieces;
                 }
             }
             else
             {
                 // Up to the next delimiter or line end; a quote inside is text.
-                var end = scan.NextBut(quote, buf, len, delimiter, quote, p);
-                if (end == len && !done) return Outcome.NeedText;
-                cell = MakeCell(buf.AsSpan(p, end - p));
-                p = end;
+                start = p;
+                end = p = scan.Next(inside: false, buf, len, delimiter, quote, p);
+                if (end == len && !done) goto needText;
             }
 
-            if (count < columns.Count) columns[count] = cell;
-            else columns.Add(cell);
-            count++;
+            if (count == bounds.Length) _bounds = bounds = Grow(bounds);
+            bounds[count++] = new CellBounds(start, end, wrapped);
 
             // p is at a delimiter, a terminator or the end of the input.
             if (p == len)
             {
-                SetLine(lineStart, p);
+                lineEnd = rowEnd = p;
                 break;
             }
             if (buf[p] == delimiter)
@@ -329,17 +365,62 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                 p++;
                 continue;
             }
-            SetLine(lineStart, p);
-            p = AfterTerminator(buf, len, done, p);
-            if (p < 0) return Outcome.NeedText;
+            lineEnd = p;
+            rowEnd = AfterTerminator(buf, len, done, p);
+            if (rowEnd < 0) goto needText;
             break;
         }
-        if (columns.Count > count) columns.RemoveRange(count, columns.Count - count);
-        _pos = p;
-        _maskBase = scan.Base;
-        _mask = scan.Mask;
-        return Outcome.Row;
+        _scan = scan;
+        return count;
+
+    needText:
+        rowEnd = lineEnd = 0;
+        return -1;
     }
+
+    private static T[] Grow<T>(T[] items)
+    {
+        var bigger = new T[items.Length * 2];
+        items.CopyTo(bigger, 0);
+        return bigger;
+    }
+
+    // A piece that stands for a line feed.
+    private const int LineFeed = -1;
+
+    private void AddPiece(ref int count, int from, int to)
+    {
+        if (count + 2 > _pieces.Length) _pieces = Grow(_pieces);
+        _pieces[count] = from;
+        _pieces[count + 1] = to;
+        count += 2;
+    }
+
+    /// <summary>The text of a wrapped cell: its pieces <see cref="_pieces"/>[first..last) put together in <see cref="_cell"/>.</summary>
+    private ReadOnlySpan<char> Unwrap(int first, int last)
+    {
+        var buf = _buf;
+        if (_cell.Length < buf.Length) _cell = new char[buf.Length];
+        var cell = _cell;
+        var pieces = _pieces;
+        var n = 0;
+        for (var i = first; i < last; i += 2)
+        {
+            var from = pieces[i];
+            if (from == LineFeed)
+            {
+                cell[n++] = '\n';
+                continue;
+            }
+            var length = pieces[i + 1] - from;
+            buf.AsSpan(from, length).CopyTo(cell.AsSpan(n));
+            n += length;
+        }
+        return cell.AsSpan(0, n);
+    }
+
+    /// <summary>Where a cell stands in the buffer, or for a wrapped one which of <see cref="_pieces"/> make it.</summary>
+    private readonly record struct CellBounds(int Start, int End, bool Wrapped);
 
     /// <summary>
     /// Where the text after the line terminator at <paramref name="at"/> starts: a carriage return and a line
@@ -355,97 +436,89 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     }
 
     /// <summary>
-    /// Appends buf[from..to) to the cell being built (<paramref name="copied"/> chars so far, or -1 when
-    /// nothing is copied yet) and returns the new count. The cell can never be longer than the text it
-    /// comes from, so room for the rest of the buffer is made once.
+    /// Finds the special characters a block of <see cref="MaskBlock"/> characters at a time. Two bit masks
+    /// say where they stand in the current block: the ones that matter outside quotes (delimiter and line
+    /// breaks) and inside them (quote and line breaks), so the next one is usually a bit count away.
     /// </summary>
-    private int CopyToCell(int copied, char[] buf, int from, int to)
+    private struct Scanner
     {
-        if (copied < 0)
-        {
-            if (_cell.Length < buf.Length) _cell = new char[buf.Length];
-            copied = 0;
-        }
-        buf.AsSpan(from, to - from).CopyTo(_cell.AsSpan(copied));
-        return copied + (to - from);
-    }
+        public static Scanner None => new() { Base = NoMask };
 
-    /// <summary>
-    /// Finds the four special characters a block of <see cref="MaskBlock"/> characters at a time: a bit
-    /// mask says where they stand in the current block, so the next one is usually a bit count away.
-    /// </summary>
-    private struct Scanner(int maskBase, uint mask)
-    {
-        public int Base = maskBase;
-        public uint Mask = mask;
+        public int Base;
+        public uint Outside;
+        public uint Inside;
 
-        /// <summary>The first special character at or after <paramref name="from"/>, or <paramref name="len"/>.</summary>
+        /// <summary>
+        /// The first quote or line break (<paramref name="inside"/> quotes) or delimiter or line break
+        /// (outside them) at or after <paramref name="from"/>, or <paramref name="len"/>.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Next(char[] buf, int len, char delimiter, char quote, int from)
+        public int Next(bool inside, char[] buf, int len, char delimiter, char quote, int from)
         {
             var rel = from - Base;
             if ((uint)rel < MaskBlock)
             {
-                var bits = Mask >> rel;
+                var bits = (inside ? Inside : Outside) >> rel;
                 if (bits != 0) return from + BitOperations.TrailingZeroCount(bits);
                 from = Base + MaskBlock;
             }
-            var found = NextBlock(buf, len, delimiter, quote, from);
-            Base = (int)(found >> 32);
-            Mask = (uint)found;
-            return Base + BitOperations.TrailingZeroCount(Mask);
+            return Find(buf, len, delimiter, quote, from, inside);
         }
 
-        /// <summary>
-        /// The first special character at or after <paramref name="from"/> other than <paramref name="skipped"/>
-        /// (a delimiter inside quotes, a quote outside them), or <paramref name="len"/>.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int NextBut(char skipped, char[] buf, int len, char delimiter, char quote, int from)
+        /// <summary>Moves block by block from <paramref name="from"/> to the one holding what is looked for.</summary>
+        private int Find(char[] buf, int len, char delimiter, char quote, int from, bool inside)
         {
-            var at = Next(buf, len, delimiter, quote, from);
-            while (at < len && buf[at] == skipped) at = Next(buf, len, delimiter, quote, at + 1);
-            return at;
-        }
-
-        /// <summary>
-        /// The block holding the first special character at or after <paramref name="from"/>, as its
-        /// start (high half) and mask (low half); the buffer length with mask 1 when there is none.
-        /// </summary>
-        private static ulong NextBlock(char[] buf, int len, char delimiter, char quote, int from)
-        {
-            while (from + MaskBlock <= len)
+            while (from < len)
             {
-                var bits = SpecialMask(ref buf[from], delimiter, quote);
-                if (bits != 0) return ((ulong)(uint)from << 32) | bits;
+                Base = from;
+                if (from + MaskBlock <= len)
+                {
+                    (Outside, Inside) = SpecialMasks(ref buf[from], delimiter, quote);
+                }
+                else
+                {
+                    // Less than a block left in the buffer.
+                    uint outside = 0, inside2 = 0;
+                    for (var i = from; i < len; i++)
+                    {
+                        var c = buf[i];
+                        var bit = 1u << (i - from);
+                        if (c == '\r' || c == '\n')
+                        {
+                            outside |= bit;
+                            inside2 |= bit;
+                        }
+                        else if (c == delimiter) outside |= bit;
+                        else if (c == quote) inside2 |= bit;
+                    }
+                    (Outside, Inside) = (outside, inside2);
+                }
+                var bits = inside ? Inside : Outside;
+                if (bits != 0) return from + BitOperations.TrailingZeroCount(bits);
                 from += MaskBlock;
             }
-            // Less than a block left in the buffer.
-            var tail = 0u;
-            for (var i = from; i < len; i++)
-            {
-                var c = buf[i];
-                if (c == delimiter || c == quote || c == '\r' || c == '\n') tail |= 1u << (i - from);
-            }
-            return tail != 0 ? ((ulong)(uint)from << 32) | tail : ((ulong)(uint)len << 32) | 1u;
+            return len;
         }
     }
 
-    /// <summary>One bit per character of the block at <paramref name="at"/>: set where a special character stands.</summary>
-    private static uint SpecialMask(ref char at, char delimiter, char quote)
+    /// <summary>
+    /// Bit masks of the block of <see cref="MaskBlock"/> characters at <paramref name="at"/>: where a
+    /// delimiter or line break stands, and where a quote or line break does.
+    /// </summary>
+    private static (uint Outside, uint Inside) SpecialMasks(ref char at, char delimiter, char quote)
     {
         ref var u = ref Unsafe.As<char, ushort>(ref at);
         if (Vector256.IsHardwareAccelerated)
         {
-            var d = Vector256.Create((ushort)delimiter);
-            var q = Vector256.Create((ushort)quote);
-            var cr = Vector256.Create((ushort)'\r');
-            var lf = Vector256.Create((ushort)'\n');
             var a = Vector256.LoadUnsafe(ref u);
             var b = Vector256.LoadUnsafe(ref u, 16);
-            var ha = Vector256.Equals(a, d) | Vector256.Equals(a, q) | Vector256.Equals(a, cr) | Vector256.Equals(a, lf);
-            var hb = Vector256.Equals(b, d) | Vector256.Equals(b, q) | Vector256.Equals(b, cr) | Vector256.Equals(b, lf);
-            return Vector256.Narrow(ha, hb).ExtractMostSignificantBits();
+            var breakA = Vector256.Equals(a, Vector256.Create((ushort)'\r')) | Vector256.Equals(a, Vector256.Create((ushort)'\n'));
+            var breakB = Vector256.Equals(b, Vector256.Create((ushort)'\r')) | Vector256.Equals(b, Vector256.Create((ushort)'\n'));
+            var d = Vector256.Create((ushort)delimiter);
+            var q = Vector256.Create((ushort)quote);
+            var outside = Vector256.Narrow(breakA | Vector256.Equals(a, d), breakB | Vector256.Equals(b, d));
+            var inside = Vector256.Narrow(breakA | Vector256.Equals(a, q), breakB | Vector256.Equals(b, q));
+            return (outside.ExtractMostSignificantBits(), inside.ExtractMostSignificantBits());
         }
         else
         {
@@ -453,16 +526,17 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             var q = Vector128.Create((ushort)quote);
             var cr = Vector128.Create((ushort)'\r');
             var lf = Vector128.Create((ushort)'\n');
-            var bits = 0u;
+            uint outside = 0, inside = 0;
             for (var i = 0; i < MaskBlock; i += 16)
             {
                 var a = Vector128.LoadUnsafe(ref u, (nuint)i);
                 var b = Vector128.LoadUnsafe(ref u, (nuint)(i + 8));
-                var ha = Vector128.Equals(a, d) | Vector128.Equals(a, q) | Vector128.Equals(a, cr) | Vector128.Equals(a, lf);
-                var hb = Vector128.Equals(b, d) | Vector128.Equals(b, q) | Vector128.Equals(b, cr) | Vector128.Equals(b, lf);
-                bits |= Vector128.Narrow(ha, hb).ExtractMostSignificantBits() << i;
+                var breakA = Vector128.Equals(a, cr) | Vector128.Equals(a, lf);
+                var breakB = Vector128.Equals(b, cr) | Vector128.Equals(b, lf);
+                outside |= Vector128.Narrow(breakA | Vector128.Equals(a, d), breakB | Vector128.Equals(b, d)).ExtractMostSignificantBits() << i;
+                inside |= Vector128.Narrow(breakA | Vector128.Equals(a, q), breakB | Vector128.Equals(b, q)).ExtractMostSignificantBits() << i;
             }
-            return bits;
+            return (outside, inside);
         }
     }
 
@@ -488,7 +562,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         {
             Array.Copy(_buf, _pos, _buf, 0, kept);
         }
-        _maskBase = NoMask;
+        _scan = Scanner.None;
         _lineStart -= _pos;
         _lineEnd -= _pos;
         _pos = 0;
@@ -501,10 +575,20 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     }
 
     /// <summary>The cell text; a short one seen recently is the same string again.</summary>
-    private string MakeCell(ReadOnlySpan<char> text)
+    private string MakeCell(ReadOnlySpan<char> text, int column)
     {
         if (text.Length == 0) return "";
         if (text.Length > PooledCellMaxLength) return new string(text);
+        ref var misses = ref Unsafe.NullRef<int>();
+        if ((uint)column < TrackedColumns)
+        {
+            misses = ref _columnMisses[column];
+            if (misses >= MissLimit)
+            {
+                if (++misses < MissLimit + RetryAfter) return new string(text);
+                misses = MissLimit - 1; // one more try: a miss turns the pool off again
+            }
+        }
         // Length, ends and middle, spread by a Fibonacci multiply: cheap, and it tells apart the usual
         // runs of ids and numbered paths.
         var hash = (uint)text.Length;
@@ -513,7 +597,12 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         hash = hash * 31 + text[text.Length >> 1];
         if (text.Length > 1) hash = hash * 31 + text[^2];
         ref var slot = ref _cellPool[(hash * 0x9E3779B1u) >> (32 - CellPoolBits)];
-        if (slot != null && text.SequenceEqual(slot)) return slot;
+        if (slot != null && text.SequenceEqual(slot))
+        {
+            if (!Unsafe.IsNullRef(ref misses)) misses = Math.Max(0, misses - HitCredit);
+            return slot;
+        }
+        if (!Unsafe.IsNullRef(ref misses)) misses++;
         return slot = new string(text);
     }
 }
