@@ -26,6 +26,11 @@ internal static class PairedRun
         var baseline = methods.SingleOrDefault(m => m.GetCustomAttribute<BenchmarkAttribute>()!.Baseline) ?? methods[0];
         var times = methods.ToDictionary(m => m, _ => new List<double>());
         var ratios = methods.ToDictionary(m => m, _ => new List<double>());
+        // The time spent outside the collector's pauses is the code's own work; the pauses depend as much
+        // on how much the caller keeps as on the code.
+        var pauses = methods.ToDictionary(m => m, _ => new List<double>());
+        var workRatios = methods.ToDictionary(m => m, _ => new List<double>());
+        var roundPause = new Dictionary<MethodInfo, double>();
         var random = new Random(1);
         var round = new Dictionary<MethodInfo, double>();
         var collections = methods.ToDictionary(m => m, _ => (Gen0: 0, Gen2: 0));
@@ -42,10 +47,12 @@ internal static class PairedRun
                 GC.Collect();
                 var gen0 = GC.CollectionCount(0);
                 var gen2 = GC.CollectionCount(2);
+                var paused = GC.GetTotalPauseDuration();
                 var watch = Stopwatch.StartNew();
                 GC.KeepAlive(method.Invoke(bench, null));
                 watch.Stop();
                 round[method] = watch.Elapsed.TotalMilliseconds;
+                roundPause[method] = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                 if (r >= WarmUp)
                 {
                     collections[method] = (collections[method].Gen0 + GC.CollectionCount(0) - gen0, collections[method].Gen2 + GC.CollectionCount(2) - gen2);
@@ -56,14 +63,16 @@ internal static class PairedRun
             {
                 times[method].Add(round[method]);
                 ratios[method].Add(round[method] / round[baseline]);
+                pauses[method].Add(roundPause[method]);
+                workRatios[method].Add((round[method] - roundPause[method]) / (round[baseline] - roundPause[baseline]));
             }
         }
 
         Console.WriteLine($"{type.Name}: {rounds} rounds, baseline {baseline.Name}");
-        Console.WriteLine($"{"Method",-20} {"median ms",10} {"mean ms",10} {"median ratio",13} {"GCs/call",9} {"full/call",9}");
+        Console.WriteLine($"{"Method",-20} {"median ms",10} {"mean ms",10} {"median ratio",13} {"GCs/call",9} {"full/call",9} {"pause ms",9} {"work ratio",11}");
         foreach (var method in methods)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{method.Name,-20} {Median(times[method]),10:F2} {times[method].Average(),10:F2} {Median(ratios[method]),13:F3} {collections[method].Gen0 / (double)rounds,9:F2} {collections[method].Gen2 / (double)rounds,9:F2}"));
+                $"{method.Name,-20} {Median(times[method]),10:F2} {times[method].Average(),10:F2} {Median(ratios[method]),13:F3} {collections[method].Gen0 / (double)rounds,9:F2} {collections[method].Gen2 / (double)rounds,9:F2} {Median(pauses[method]),9:F2} {Median(workRatios[method]),11:F3}"));
     }
 
     private static double Median(List<double> values)
