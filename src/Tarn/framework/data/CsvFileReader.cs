@@ -35,8 +35,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     private const int RetryAfter = 256;
     private readonly int[] _columnMisses = new int[TrackedColumns];
 
-    // Text taken from the source and not yet used. Rows are parsed straight out of this buffer in one
-    // pass; a row that runs past its end is parsed again once more text is in.
+    // Text taken from the source and not yet used. A row's cells are found in this buffer and then made
+    // from it; a row that runs past its end is scanned again once more text is in.
     private char[] _buf = ArrayPool<char>.Shared.Rent(TextBufferSize);
     private int _bufLen;
     private int _pos;             // where the next row starts
