@@ -29,11 +29,10 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     // Columns of unique texts (ids, names) would only push the repeated ones out of the pool and cost a
     // lookup that misses: each column counts its misses (a hit pays back several) and, past a limit,
     // makes its cells directly, trying the pool again once in a while.
-    private const int TrackedColumns = 32;
     private const int MissLimit = 64;
     private const int HitCredit = 8;
     private const int RetryAfter = 256;
-    private readonly int[] _columnMisses = new int[TrackedColumns];
+    private int[] _columnMisses = new int[16];
 
     // Text taken from the source and not yet used. A row's cells are found in this buffer and then made
     // from it; a row that runs past its end is scanned again once more text is in.
@@ -275,9 +274,10 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             var wrapped = false;
             if (p < len && buf[p] == quote)
             {
-                // A quoted cell: [start, end) while it is one slice, its pieces from start on once wrapped.
+                // A quoted cell: [start, end) while it is one slice, its pieces from firstPiece on once wrapped.
                 start = p + 1;
                 var from = start; // where the text not yet in a piece starts
+                var firstPiece = pieces;
                 while (true)
                 {
                     var k = scan.Next(inside: true, buf, len, delimiter, quote, from);
@@ -301,7 +301,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                         if (n == quote)
                         {
                             // A doubled quote: keep the first of the two.
-                            if (!wrapped) (wrapped, start) = (true, pieces);
+                            wrapped = true;
                             AddPiece(ref pieces, from, after);
                             from = after + 1;
                             continue;
@@ -315,7 +315,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                         // Whatever follows the closing quote up to the next delimiter or line end joins the cell.
                         p = scan.Next(inside: false, buf, len, delimiter, quote, after);
                         if (p == len && !done) goto needText;
-                        if (!wrapped) (wrapped, start) = (true, pieces);
+                        wrapped = true;
                         AddPiece(ref pieces, from, k);
                         from = after;
                         end = p;
@@ -332,7 +332,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                         p = len;
                         break;
                     }
-                    if (!wrapped) (wrapped, start) = (true, pieces);
+                    wrapped = true;
                     AddPiece(ref pieces, from, k);
                     AddPiece(ref pieces, LineFeed, LineFeed);
                     from = lineStart = after;
@@ -340,7 +340,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                 if (wrapped)
                 {
                     AddPiece(ref pieces, from, end);
-                    end = pieces;
+                    (start, end) = (firstPiece, pieces);
                 }
             }
             else
@@ -579,15 +579,12 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     {
         if (text.Length == 0) return "";
         if (text.Length > PooledCellMaxLength) return new string(text);
-        ref var misses = ref Unsafe.NullRef<int>();
-        if ((uint)column < TrackedColumns)
+        if (column >= _columnMisses.Length) Array.Resize(ref _columnMisses, Math.Max(column + 1, _columnMisses.Length * 2));
+        ref var misses = ref _columnMisses[column];
+        if (misses >= MissLimit)
         {
-            misses = ref _columnMisses[column];
-            if (misses >= MissLimit)
-            {
-                if (++misses < MissLimit + RetryAfter) return new string(text);
-                misses = MissLimit - 1; // one more try: a miss turns the pool off again
-            }
+            if (++misses < MissLimit + RetryAfter) return new string(text);
+            misses = MissLimit - 1; // one more try: a miss turns the pool off again
         }
         // Length, ends and middle, spread by a Fibonacci multiply: cheap, and it tells apart the usual
         // runs of ids and numbered paths.
@@ -599,10 +596,10 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         ref var slot = ref _cellPool[(hash * 0x9E3779B1u) >> (32 - CellPoolBits)];
         if (slot != null && text.SequenceEqual(slot))
         {
-            if (!Unsafe.IsNullRef(ref misses)) misses = Math.Max(0, misses - HitCredit);
+            misses = Math.Max(0, misses - HitCredit);
             return slot;
         }
-        if (!Unsafe.IsNullRef(ref misses)) misses++;
+        misses++;
         return slot = new string(text);
     }
 }
