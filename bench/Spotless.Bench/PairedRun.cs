@@ -30,9 +30,8 @@ internal static class PairedRun
         // on how much the caller keeps as on the code.
         var pauses = methods.ToDictionary(m => m, _ => new List<double>());
         var workRatios = methods.ToDictionary(m => m, _ => new List<double>());
-        var roundPause = new Dictionary<MethodInfo, double>();
         var random = new Random(1);
-        var round = new Dictionary<MethodInfo, double>();
+        var round = new Dictionary<MethodInfo, (double Time, double Pause)>();
         var collections = methods.ToDictionary(m => m, _ => (Gen0: 0, Gen2: 0));
 
         // The first rounds only warm up the code.
@@ -51,8 +50,7 @@ internal static class PairedRun
                 var watch = Stopwatch.StartNew();
                 GC.KeepAlive(method.Invoke(bench, null));
                 watch.Stop();
-                round[method] = watch.Elapsed.TotalMilliseconds;
-                roundPause[method] = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                round[method] = (watch.Elapsed.TotalMilliseconds, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
                 if (r >= WarmUp)
                 {
                     collections[method] = (collections[method].Gen0 + GC.CollectionCount(0) - gen0, collections[method].Gen2 + GC.CollectionCount(2) - gen2);
@@ -61,10 +59,12 @@ internal static class PairedRun
             if (r < WarmUp) continue;
             foreach (var method in methods)
             {
-                times[method].Add(round[method]);
-                ratios[method].Add(round[method] / round[baseline]);
-                pauses[method].Add(roundPause[method]);
-                workRatios[method].Add((round[method] - roundPause[method]) / (round[baseline] - roundPause[baseline]));
+                var (time, pause) = round[method];
+                var (baseTime, basePause) = round[baseline];
+                times[method].Add(time);
+                ratios[method].Add(time / baseTime);
+                pauses[method].Add(pause);
+                workRatios[method].Add((time - pause) / (baseTime - basePause));
             }
         }
 
