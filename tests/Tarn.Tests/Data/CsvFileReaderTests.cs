@@ -56,24 +56,12 @@ public class CsvFileReaderTests
         Assert.Equal(expected.Select(r => r.ToList()).ToList(), rows);
     }
 
-    /// <summary>A source that hands out one character per read, so every line and cell crosses a refill.</summary>
-    private sealed class TrickleReader(string text) : TextReader
-    {
-        private int _pos;
-        public override int Read(char[] buffer, int index, int count)
-        {
-            if (_pos == text.Length || count == 0) return 0;
-            buffer[index] = text[_pos++];
-            return 1;
-        }
-    }
-
     [Theory]
     [MemberData(nameof(Dialect))]
     public void Reads_the_same_from_a_source_that_delivers_one_character_at_a_time(string text, string[][] expected)
     {
         var grid = new List<List<string>>();
-        using var reader = new CsvFileReader(new TrickleReader(text));
+        using var reader = new CsvFileReader(new ChunkReader(text, 1));
         reader.ReadAll(grid, 0);
         Assert.Equal(expected.Select(r => r.ToList()).ToList(), grid);
     }

@@ -124,22 +124,6 @@ public class CsvPropertyTests
         return rows;
     }
 
-    /// <summary>A source that hands out the text a few characters per read, so rows cross refills anywhere.</summary>
-    private sealed class ChunkReader(string text, int chunk) : TextReader
-    {
-        private int _pos;
-        public override int Read(char[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
-        public override int Read(Span<char> buffer)
-        {
-            var n = Math.Min(Math.Min(chunk, buffer.Length), text.Length - _pos);
-            text.AsSpan(_pos, n).CopyTo(buffer);
-            _pos += n;
-            return n;
-        }
-        public override int ReadBlock(char[] buffer, int index, int count) => Read(buffer, index, count);
-        public override int ReadBlock(Span<char> buffer) => Read(buffer);
-    }
-
     [Fact]
     public void Any_text_reads_as_the_dialect_says_however_it_arrives()
     {
