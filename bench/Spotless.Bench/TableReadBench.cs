@@ -12,7 +12,8 @@ namespace Spotless.Bench;
 /// fourth with a line break inside the quotes) from UTF-8 bytes into rows of strings: the game's table
 /// reader into a <see cref="DataTable"/>, beside Sep and CsvHelper on the same bytes. The game's reader
 /// hands out one string for a repeated short cell; the pooled variants of the other two do the same
-/// (per column), the plain ones make every cell anew.
+/// (per column), the plain ones make every cell anew. The two result-only methods read nothing: they build
+/// the same table from its cell texts, so what a reader takes beyond them is its own work.
 /// Run: dotnet run -c Release --project bench/Spotless.Bench -- --filter '*TableReadBench*' --job short
 /// On a shared machine, also: dotnet run -c Release --project bench/Spotless.Bench -- paired TableReadBench
 /// </summary>
@@ -21,6 +22,13 @@ public class TableReadBench
 {
     private const int Rows = 50_000;
     private byte[] _bytes = [];
+
+    // Every cell's text one after the other, with the cell counts of the rows, for the floor below; and
+    // for each cell the string the game's reader hands out for it again, when it shares one.
+    private char[] _cellText = [];
+    private string?[] _sharedCells = [];
+    private int[] _cellLengths = [];
+    private int[] _rowCells = [];
 
     [GlobalSetup]
     public void Setup()
@@ -50,6 +58,45 @@ public class TableReadBench
                 var expected = sep[r][c].Replace("\r\n", "\n", StringComparison.Ordinal);
                 if (tarn.rows[r][c] != expected || helper[r][c] != sep[r][c]) throw new InvalidOperationException($"cell {r},{c} differs");
             }
+
+        var cells = tarn.rows.SelectMany(row => row).ToArray();
+        _cellText = string.Concat(cells).ToCharArray();
+        _cellLengths = cells.Select(cell => cell.Length).ToArray();
+        _rowCells = tarn.rows.Select(row => row.Count).ToArray();
+        var seen = new HashSet<string>(ReferenceEqualityComparer.Instance);
+        var shared = cells.Where(cell => !seen.Add(cell)).ToHashSet(ReferenceEqualityComparer.Instance);
+        _sharedCells = cells.Select(cell => shared.Contains(cell) ? cell : null).ToArray();
+    }
+
+    /// <summary>
+    /// No reading at all: the table's rows built from its cell texts laid out end to end, every cell a new
+    /// string. What is left between this and a reader is that reader's own work.
+    /// </summary>
+    [Benchmark]
+    public DataTable ResultOnly() => BuildResult(share: false);
+
+    /// <summary>The same, handing out one string for the cells the game's reader shares.</summary>
+    [Benchmark]
+    public DataTable ResultOnlyShared() => BuildResult(share: true);
+
+    private DataTable BuildResult(bool share)
+    {
+        var table = new DataTable();
+        var at = 0;
+        var cell = 0;
+        foreach (var count in _rowCells)
+        {
+            var row = new List<string>(count);
+            for (var i = 0; i < count; i++)
+            {
+                var length = _cellLengths[cell];
+                row.Add(share && _sharedCells[cell] is { } same ? same : new string(_cellText, at, length));
+                at += length;
+                cell++;
+            }
+            table.rows.Add(row);
+        }
+        return table;
     }
 
     [Benchmark]
