@@ -205,6 +205,36 @@ public class CsvFileReaderTests
     }
 
     [Fact]
+    public void A_delimiter_or_quote_outside_ascii_is_refused()
+    {
+        using var reader = new CsvFileReader(new StringReader("a§b"));
+        reader.Delimiter = '§';
+        Assert.Throws<NotSupportedException>(() => reader.ReadRow([]));
+        reader.Delimiter = '\t';
+        reader.Quote = '«';
+        Assert.Throws<NotSupportedException>(() => reader.ReadRow([]));
+    }
+
+    [Theory]
+    [InlineData("a\t\"b\nc\"\td\r\nx", "c\"\td")]
+    [InlineData("a\t\"b\r\nc\r\ndé\"\r\nx", "dé\"")]
+    [InlineData("é\tü\nx", "é\tü")]
+    [InlineData("\"one\"\"\ttwo\"\rx", "\"one\"\"\ttwo\"")]
+    public void The_current_line_is_the_last_line_of_the_row_read(string text, string line)
+    {
+        using var reader = new CsvFileReader(new MemoryStream(Encoding.UTF8.GetBytes(text)));
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(line, reader.CurrLine);
+        Assert.Equal(line.Length, reader.CurrPos);
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal("x", reader.CurrLine);
+        Assert.False(reader.ReadRow(row));
+        Assert.Null(reader.CurrLine);
+        Assert.Equal(0, reader.CurrPos);
+    }
+
+    [Fact]
     public void A_disposed_reader_reads_no_more()
     {
         var reader = new CsvFileReader(new StringReader("a\nb"));

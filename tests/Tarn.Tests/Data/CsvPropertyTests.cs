@@ -124,18 +124,37 @@ public class CsvPropertyTests
         return rows;
     }
 
+    // Text over the characters that matter to the format, some outside ASCII mixed in.
+    private static readonly Gen<char> DialectChar = Gen.Frequency((6, Gen.Char["ab\t\"\r\n"]), (1, Gen.Char['\u00e0', '\u00ff']));
+
+    /// <summary>The text reads as <see cref="ReadByHand"/> says, through a source handing out <paramref name="chunk"/> characters per read and as UTF-8 bytes.</summary>
+    private static void ReadsAsByHand(string text, int chunk)
+    {
+        var expected = ReadByHand(text);
+        var grid = new List<List<string>>();
+        using (var reader = new CsvFileReader(new ChunkReader(text, chunk))) reader.ReadAll(grid, 0);
+        Assert.Equal(expected, grid);
+        Assert.Equal(expected, CsvFileReader.ReadAll(new MemoryStream(Encoding.UTF8.GetBytes(text)), Encoding.UTF8, 0).rows);
+    }
+
     [Fact]
     public void Any_text_reads_as_the_dialect_says_however_it_arrives()
     {
-        var text = Gen.Frequency((6, Gen.Char["ab\t\"\r\n"]), (1, Gen.Char['\u00e0', '\u00ff'])).Array[0, 80].Select(a => new string(a));
-        Gen.Select(text, Gen.Int[1, 7]).Sample((t, chunk) =>
-        {
-            var expected = ReadByHand(t);
-            var grid = new List<List<string>>();
-            using (var reader = new CsvFileReader(new ChunkReader(t, chunk))) reader.ReadAll(grid, 0);
-            Assert.Equal(expected, grid);
-            Assert.Equal(expected, CsvFileReader.ReadAll(new MemoryStream(Encoding.UTF8.GetBytes(t)), Encoding.UTF8, 0).rows);
-        }, iter: 5000);
+        var text = DialectChar.Array[0, 80].Select(a => new string(a));
+        Gen.Select(text, Gen.Int[1, 7]).Sample(ReadsAsByHand, iter: 5000);
+    }
+
+    [Fact]
+    public void Long_texts_read_as_the_dialect_says_across_refills_and_misplaced_quotes()
+    {
+        // Many short rows, some with quotes where no cell starts (read by hand), some with long cells; the
+        // text runs over several refills of the reader's buffer and windows of its index.
+        var piece = Gen.OneOf(
+            DialectChar.Array[0, 40].Select(a => new string(a)),
+            Gen.Int[60, 3000].Select(n => new string('x', n)),
+            Gen.Int[1, 200].Select(n => "\"" + string.Concat(Enumerable.Repeat("q\"\"\r\n", n)) + "\""));
+        var text = piece.Array[200, 2000].Select(parts => string.Join("\n", parts));
+        Gen.Select(text, Gen.Int[1, 9000]).Sample(ReadsAsByHand, iter: 40);
     }
 
     private static readonly byte[][] Marks =

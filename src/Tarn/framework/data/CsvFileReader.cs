@@ -13,112 +13,48 @@ namespace TARN;
 /// the closing quote and the next delimiter joins the cell. A delimiter at the end of a line gives a
 /// last empty cell. An unterminated quoted cell ends with the input.
 /// </summary>
-public sealed class CsvFileReader : CsvFileCommon, IDisposable
+/// <remarks>
+/// The text is read as UTF-8 bytes (other sources are turned into them as they are read, see the
+/// source half of this class). A row is found from an index of where the delimiters and line breaks
+/// outside quotes stand, built many bytes at a time; its cells are then made straight from the bytes.
+/// The delimiter and quote must be ASCII characters.
+/// </remarks>
+public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
 {
-    // The text reader decodes straight into the text buffer when asked for more characters than its own
-    // byte buffer can give at once, so its buffer is kept well below the text buffer.
-    private const int StreamBuffer = 4096;
-    private const int TextBufferSize = 32768;
+    private const int BufferSize = 65536;
 
-    // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
-    // text seen recently is made once and handed out again, which keeps big tables light on memory.
-    private const int PooledCellMaxLength = 16;
-    private const int CellPoolBits = 10;
-    private readonly string?[] _cellPool = new string?[1 << CellPoolBits];
-
-    // Columns of unique texts (ids, names) would only push the repeated ones out of the pool and cost a
-    // lookup that misses: each column counts its misses (a hit pays back several) and, past a limit,
-    // makes its cells directly, trying the pool again once in a while.
-    private const int MissLimit = 64;
-    private const int HitCredit = 8;
-    private const int RetryAfter = 256;
-    private int[] _columnMisses = new int[16];
-
-    // Text taken from the source and not yet used. A row's cells are found in this buffer and then made
-    // from it; a row that runs past its end is scanned again once more text is in.
-    private char[] _buf = ArrayPool<char>.Shared.Rent(TextBufferSize);
-    private int _bufLen;
+    // Text taken from the source and not yet used; rows are found and made in place. A row that runs
+    // past the end is found again once more text is in.
+    private byte[] _buf = ArrayPool<byte>.Shared.Rent(BufferSize);
+    private int _len;
     private int _pos;             // where the next row starts
     private bool _sourceDone;
     private bool _disposed;
 
-    // Where the special characters stand in the block of MaskBlock characters the scanner is on (see
-    // Scanner). Dropped whenever the buffer moves or the delimiter or quote may have changed.
-    private const int MaskBlock = 32;
-    private const int NoMask = int.MinValue / 2;
-    private Scanner _scan = Scanner.None;
-    private char _maskDelimiter = '\t';
-    private char _maskQuote = '"';
-
-    // Quoted cells that are more than a slice of the buffer (doubled quotes, line breaks) are built here.
-    private char[] _cell = [];
-
-    // The cells of the row being parsed, and the pieces of its wrapped quoted cells (pairs of buffer
-    // positions).
-    private CellBounds[] _bounds = new CellBounds[16];
-    private int[] _pieces = new int[16];
-
-    // The last line of the row just read is _buf[_lineStart.._lineEnd).
-    private int _lineStart;
+    // The row just read: its text starts at _rowStart and its last line ends at _lineEnd.
+    private int _rowStart;
     private int _lineEnd;
     private bool _hasLine;
 
     /// <summary>The line source, read a block at a time and split at line feed, carriage return, or both. Disposed with the reader.</summary>
+    /// <remarks>For a byte stream or a file, a text reader over it: the bytes are taken from its stream directly.</remarks>
     public TextReader Reader { get; }
 
     /// <summary>The (last) line of the row just read, without its terminator; null once the input has ended.</summary>
-    public string? CurrLine => _hasLine ? new string(_buf, _lineStart, _lineEnd - _lineStart) : null;
+    public string? CurrLine => _hasLine ? DecodeText(_buf.AsSpan(LastLineStart, _lineEnd - LastLineStart)) : null;
 
-    /// <summary>Position of the next character to read in <see cref="CurrLine"/>: its end once a row is read.</summary>
-    public int CurrPos;
+    /// <summary>Position of the next character to read in <see cref="CurrLine"/>: its end once a row is read, 0 once the input has ended.</summary>
+    public int CurrPos => _hasLine ? CurrLine!.Length : 0;
 
     public EmptyLineBehavior EmptyLineBehavior;
 
-    public CsvFileReader(TextReader reader, EmptyLineBehavior emptyLineBehavior = EmptyLineBehavior.NoColumns)
+    private int LastLineStart
     {
-        ArgumentNullException.ThrowIfNull(reader);
-        Reader = reader;
-        EmptyLineBehavior = emptyLineBehavior;
-    }
-
-    /// <summary>Reads UTF-8 text from the stream; a byte-order mark is skipped and may switch to UTF-16 or UTF-32.</summary>
-    public CsvFileReader(Stream stream, EmptyLineBehavior emptyLineBehavior = EmptyLineBehavior.NoColumns)
-        : this(OpenText(stream, Encoding.UTF8), emptyLineBehavior)
-    {
-    }
-
-    public CsvFileReader(string path, EmptyLineBehavior emptyLineBehavior = EmptyLineBehavior.NoColumns)
-        : this(new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true), emptyLineBehavior)
-    {
-    }
-
-    /// <summary>A text reader over the stream.</summary>
-    private static StreamReader OpenText(Stream stream, Encoding encoding)
-    {
-        ArgumentNullException.ThrowIfNull(stream);
-        return new StreamReader(stream, encoding, detectEncodingFromByteOrderMarks: true, StreamBuffer);
-    }
-
-    /// <summary>
-    /// Reads all rows of an in-memory table and drops the first <paramref name="scanRows"/> of them (the
-    /// header). Empty lines give rows without cells. This is how every table of the game is loaded.
-    /// </summary>
-    public static DataTable ReadAll(Stream stream, Encoding encoding, int scanRows)
-    {
-        var table = new DataTable();
-        using (var reader = new CsvFileReader(OpenText(stream, encoding), EmptyLineBehavior.NoColumns))
-            reader.ReadAll(table.rows, scanRows);
-        return table;
-    }
-
-    /// <summary>Reads every row of a table file.</summary>
-    public static List<List<string>> ReadAll(string path, Encoding encoding)
-    {
-        var grid = new List<List<string>>();
-        using (var reader = new CsvFileReader(new StreamReader(path, encoding, detectEncodingFromByteOrderMarks: true),
-                   EmptyLineBehavior.NoColumns))
-            reader.ReadAll(grid, 0);
-        return grid;
+        get
+        {
+            var breakAt = _buf.AsSpan(_rowStart, _lineEnd - _rowStart).LastIndexOfAny((byte)'\r', (byte)'\n');
+            return breakAt < 0 ? _rowStart : _rowStart + breakAt + 1;
+        }
     }
 
     /// <summary>Appends every row after the first <paramref name="scanRows"/> to the grid, each in a list of its own. Always true.</summary>
@@ -141,25 +77,27 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     /// Parses the next row into <paramref name="columns"/>, overwriting its entries and dropping those
     /// beyond the row's cell count. False at the end of the input.
     /// </summary>
+    /// <exception cref="NotSupportedException">The delimiter or the quote is not an ASCII character.</exception>
     public bool ReadRow(List<string> columns)
     {
         ArgumentNullException.ThrowIfNull(columns);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Delimiter != _maskDelimiter || Quote != _maskQuote)
+        if (Delimiter != _indexDelimiter || Quote != _indexQuote)
         {
-            _maskDelimiter = Delimiter;
-            _maskQuote = Quote;
-            _scan = Scanner.None;
+            if (Delimiter > 0x7F || Quote > 0x7F)
+                throw new NotSupportedException("The table reader takes a delimiter and a quote from the ASCII characters.");
+            _indexDelimiter = Delimiter;
+            _indexQuote = Quote;
+            _indexed = false;
         }
         while (true)
         {
+            if (!_indexed) StartIndex(_pos);
             switch (TryReadRow(columns))
             {
                 case Outcome.Row:
-                    CurrPos = _lineEnd - _lineStart;
                     return true;
                 case Outcome.End:
-                    CurrPos = 0;
                     return false;
                 case Outcome.NeedText:
                     Fill();
@@ -173,8 +111,11 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         if (_disposed) return;
         _disposed = true;
         _hasLine = false;
-        ArrayPool<char>.Shared.Return(_buf);
+        ArrayPool<byte>.Shared.Return(_buf);
+        ArrayPool<int>.Shared.Return(_ends);
         _buf = [];
+        _ends = [];
+        ReturnSourceBuffers();
         Reader.Dispose();
     }
 
@@ -182,22 +123,26 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
     {
         Row,
         End,
-        NeedText, // the row runs past the text at hand: read more, then parse it again from its start
+        NeedText, // the row runs past the text at hand: read more, then find it again from its start
     }
 
     /// <summary>
-    /// Parses the row at <see cref="_pos"/>. Nothing is consumed unless the row is complete, so a row
-    /// cut by the end of the buffer is simply tried again after <see cref="Fill"/>.
+    /// Reads the row at <see cref="_pos"/>. Nothing is consumed unless the row is complete, so a row cut
+    /// by the end of the buffer is simply found again after <see cref="Fill"/>.
     /// </summary>
     private Outcome TryReadRow(List<string> columns)
     {
+    again:
         var buf = _buf;
-        var len = _bufLen;
-        var p = _pos;
+        var len = _len;
         var done = _sourceDone;
-
+        var p = _pos;
+        var ends = _ends;
+        var first = _next;
+        var count = _endCount;
         while (true)
         {
+            while (first < count && (ends[first] & int.MaxValue) < p) first++;
             if (p == len)
             {
                 if (!done) return Outcome.NeedText;
@@ -206,8 +151,8 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                 return Outcome.End;
             }
 
-            var first = buf[p];
-            if (first != '\r' && first != '\n') break;
+            var c0 = buf[p];
+            if (c0 != '\r' && c0 != '\n') break;
 
             // An empty line.
             var next = AfterTerminator(buf, len, done, p);
@@ -217,6 +162,7 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             {
                 case EmptyLineBehavior.NoColumns:
                     _pos = next;
+                    _next = first;
                     columns.Clear();
                     return Outcome.Row;
                 case EmptyLineBehavior.Ignore:
@@ -224,140 +170,118 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
                     continue;
                 case EmptyLineBehavior.EndOfFile:
                     _pos = next;
+                    _next = first;
                     return Outcome.End;
                 default:
                     _pos = next;
+                    _next = first;
                     columns.Clear();
                     columns.Add("");
                     return Outcome.Row;
             }
         }
 
-        var count = ScanRow(p, out var rowEnd, out var lineStart, out var lineEnd);
-        if (count < 0) return Outcome.NeedText;
-        SetLine(lineStart, lineEnd);
-        CollectionsMarshal.SetCount(columns, count);
+        // Each entry of the index from here on ends a cell, up to the one that ends the line; without one,
+        // the last cell ends with the input.
+        var last = first;
+        int lineEnd, rowEnd;
+        while (true)
+        {
+            if (last == count)
+            {
+                if (ExtendIndex()) goto again;
+                if (!done) return Outcome.NeedText;
+                lineEnd = rowEnd = len;
+                break;
+            }
+            var entry = ends[last];
+            if (entry == _stop) return ReadRowByHand(columns, p);
+            last++;
+            if (entry >= 0) continue;
+            lineEnd = entry & int.MaxValue;
+            rowEnd = AfterTerminator(buf, len, done, lineEnd);
+            if (rowEnd < 0) return Outcome.NeedText;
+            break;
+        }
+
+        var cellCount = last - first + (lineEnd == len ? 1 : 0);
+        CollectionsMarshal.SetCount(columns, cellCount);
         var cells = CollectionsMarshal.AsSpan(columns);
-        var bounds = _bounds;
+        var ascii = lineEnd <= _firstWide || Ascii.IsValid(buf.AsSpan(p, lineEnd - p));
+        var start = p;
         for (var i = 0; i < cells.Length; i++)
         {
-            ref readonly var cell = ref bounds[i];
-            cells[i] = MakeCell(cell.Wrapped ? Unwrap(cell.Start, cell.End) : buf.AsSpan(cell.Start, cell.End - cell.Start), i);
+            var end = first + i < last ? ends[first + i] & int.MaxValue : len;
+            cells[i] = MakeCell(start, end, i, ascii);
+            start = end + 1;
         }
+        SetLine(p, lineEnd);
         _pos = rowEnd;
+        _next = last;
         return Outcome.Row;
     }
 
     /// <summary>
-    /// Finds the cells of the row at <paramref name="p"/> and records them in <see cref="_bounds"/>: the
-    /// number of cells, or -1 when the row runs past the text at hand. A quoted cell is a plain slice of
-    /// the buffer unless a doubled quote, a line break or text after its closing quote wraps it; the text
-    /// of a wrapped cell is recorded as pieces of the buffer and line feeds in <see cref="_pieces"/>.
+    /// Reads the row at <paramref name="p"/> a byte at a time: for a row with a quote that opens where no
+    /// cell starts, which the index does not follow. The index starts again after it.
     /// </summary>
-    private int ScanRow(int p, out int rowEnd, out int lineStart, out int lineEnd)
+    private Outcome ReadRowByHand(List<string> columns, int p)
     {
         var buf = _buf;
-        var len = _bufLen;
+        var len = _len;
         var done = _sourceDone;
-        var delimiter = _maskDelimiter;
-        var quote = _maskQuote;
-        // Where the special characters stand, one block at a time (see Scanner); kept in locals
-        // while the row is scanned and stored back with it.
-        var scan = _scan;
-        var bounds = _bounds;
+        var delimiter = (byte)_indexDelimiter;
+        var quote = (byte)_indexQuote;
+        var rowStart = p;
         var count = 0;
-        var pieces = 0;
-        lineStart = p;
+        int lineEnd, rowEnd;
         while (true)
         {
-            int start, end;
-            var wrapped = false;
+            var start = p;
             if (p < len && buf[p] == quote)
             {
-                // A quoted cell: [start, end) while it is one slice, its pieces from firstPiece on once wrapped.
-                start = p + 1;
-                var from = start; // where the text not yet in a piece starts
-                var firstPiece = pieces;
+                var i = p + 1;
                 while (true)
                 {
-                    var k = scan.Next(inside: true, buf, len, delimiter, quote, from);
-                    if (k == len)
+                    if (i >= len)
                     {
-                        if (!done) goto needText;
-                        end = p = len; // unterminated: the cell ends with the input
+                        if (!done) return Outcome.NeedText;
+                        p = len; // unterminated: the cell ends with the input
                         break;
                     }
-                    var after = k + 1;
-                    if (buf[k] == quote)
+                    if (buf[i] == quote)
                     {
-                        if (after == len)
+                        if (i + 1 == len)
                         {
-                            if (!done) goto needText;
-                            end = k;
+                            if (!done) return Outcome.NeedText;
                             p = len;
                             break;
                         }
-                        var n = buf[after];
-                        if (n == quote)
+                        if (buf[i + 1] == quote)
                         {
-                            // A doubled quote: keep the first of the two.
-                            wrapped = true;
-                            AddPiece(ref pieces, from, after);
-                            from = after + 1;
+                            i += 2;
                             continue;
                         }
-                        end = k;
-                        if (n == delimiter || n == '\r' || n == '\n')
-                        {
-                            p = after;
-                            break;
-                        }
                         // Whatever follows the closing quote up to the next delimiter or line end joins the cell.
-                        p = scan.Next(inside: false, buf, len, delimiter, quote, after);
-                        if (p == len && !done) goto needText;
-                        wrapped = true;
-                        AddPiece(ref pieces, from, k);
-                        from = after;
-                        end = p;
+                        p = CellEnd(buf, i + 1, len, delimiter);
+                        if (p == len && !done) return Outcome.NeedText;
                         break;
                     }
-
-                    // A line break inside the quotes is one line feed, unless it is the last thing in the input.
-                    after = AfterTerminator(buf, len, done, k);
-                    if (after < 0) goto needText;
-                    if (after == len)
-                    {
-                        if (!done) goto needText;
-                        end = k;
-                        p = len;
-                        break;
-                    }
-                    wrapped = true;
-                    AddPiece(ref pieces, from, k);
-                    AddPiece(ref pieces, LineFeed, LineFeed);
-                    from = lineStart = after;
-                }
-                if (wrapped)
-                {
-                    AddPiece(ref pieces, from, end);
-                    (start, end) = (firstPiece, pieces);
+                    i++;
                 }
             }
             else
             {
-                // Up to the next delimiter or line end; a quote inside is text.
-                start = p;
-                end = p = scan.Next(inside: false, buf, len, delimiter, quote, p);
-                if (end == len && !done) goto needText;
+                p = CellEnd(buf, p, len, delimiter);
+                if (p == len && !done) return Outcome.NeedText;
             }
-
-            if (count == bounds.Length) _bounds = bounds = Grow(bounds);
-            bounds[count++] = new CellBounds(start, end, wrapped);
-
-            // p is at a delimiter, a terminator or the end of the input.
+            if (count + 2 > _handCells.Length) Array.Resize(ref _handCells, _handCells.Length * 2);
+            _handCells[count] = start;
+            _handCells[count + 1] = p;
+            count += 2;
             if (p == len)
             {
-                lineEnd = rowEnd = p;
+                lineEnd = rowEnd = len;
                 break;
             }
             if (buf[p] == delimiter)
@@ -367,67 +291,37 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
             }
             lineEnd = p;
             rowEnd = AfterTerminator(buf, len, done, p);
-            if (rowEnd < 0) goto needText;
+            if (rowEnd < 0) return Outcome.NeedText;
             break;
         }
-        _scan = scan;
-        return count;
 
-    needText:
-        rowEnd = lineEnd = 0;
-        return -1;
+        var ascii = Ascii.IsValid(buf.AsSpan(rowStart, lineEnd - rowStart));
+        CollectionsMarshal.SetCount(columns, count >> 1);
+        var cells = CollectionsMarshal.AsSpan(columns);
+        for (var i = 0; i < cells.Length; i++)
+            cells[i] = MakeCell(_handCells[2 * i], _handCells[2 * i + 1], i, ascii);
+        SetLine(rowStart, lineEnd);
+        _pos = rowEnd;
+        StartIndex(rowEnd, afterHandRead: true);
+        return Outcome.Row;
     }
 
-    private static T[] Grow<T>(T[] items)
+    // Start and end of each cell of a row read by hand.
+    private int[] _handCells = new int[32];
+
+    /// <summary>The next delimiter or line break at or after <paramref name="p"/>, or <paramref name="len"/>.</summary>
+    private static int CellEnd(byte[] buf, int p, int len, byte delimiter)
     {
-        var bigger = new T[items.Length * 2];
-        items.CopyTo(bigger, 0);
-        return bigger;
+        var at = buf.AsSpan(p, len - p).IndexOfAny(delimiter, (byte)'\r', (byte)'\n');
+        return at < 0 ? len : p + at;
     }
-
-    // A piece that stands for a line feed.
-    private const int LineFeed = -1;
-
-    private void AddPiece(ref int count, int from, int to)
-    {
-        if (count + 2 > _pieces.Length) _pieces = Grow(_pieces);
-        _pieces[count] = from;
-        _pieces[count + 1] = to;
-        count += 2;
-    }
-
-    /// <summary>The text of a wrapped cell: its pieces <see cref="_pieces"/>[first..last) put together in <see cref="_cell"/>.</summary>
-    private ReadOnlySpan<char> Unwrap(int first, int last)
-    {
-        var buf = _buf;
-        if (_cell.Length < buf.Length) _cell = new char[buf.Length];
-        var cell = _cell;
-        var pieces = _pieces;
-        var n = 0;
-        for (var i = first; i < last; i += 2)
-        {
-            var from = pieces[i];
-            if (from == LineFeed)
-            {
-                cell[n++] = '\n';
-                continue;
-            }
-            var length = pieces[i + 1] - from;
-            buf.AsSpan(from, length).CopyTo(cell.AsSpan(n));
-            n += length;
-        }
-        return cell.AsSpan(0, n);
-    }
-
-    /// <summary>Where a cell stands in the buffer, or for a wrapped one which of <see cref="_pieces"/> make it.</summary>
-    private readonly record struct CellBounds(int Start, int End, bool Wrapped);
 
     /// <summary>
     /// Where the text after the line terminator at <paramref name="at"/> starts: a carriage return and a line
     /// feed right after it are one terminator. -1 when a carriage return ends the buffer and more text may
     /// bring its line feed.
     /// </summary>
-    private static int AfterTerminator(char[] buf, int len, bool done, int at)
+    private static int AfterTerminator(byte[] buf, int len, bool done, int at)
     {
         var next = at + 1;
         if (buf[at] != '\r') return next;
@@ -435,171 +329,403 @@ public sealed class CsvFileReader : CsvFileCommon, IDisposable
         return buf[next] == '\n' ? next + 1 : next;
     }
 
-    /// <summary>
-    /// Finds the special characters a block of <see cref="MaskBlock"/> characters at a time. Two bit masks
-    /// say where they stand in the current block: the ones that matter outside quotes (delimiter and line
-    /// breaks) and inside them (quote and line breaks), so the next one is usually a bit count away.
-    /// </summary>
-    private struct Scanner
+    private void SetLine(int rowStart, int lineEnd)
     {
-        public static Scanner None => new() { Base = NoMask };
-
-        public int Base;
-        public uint Outside;
-        public uint Inside;
-
-        /// <summary>
-        /// The first quote or line break (<paramref name="inside"/> quotes) or delimiter or line break
-        /// (outside them) at or after <paramref name="from"/>, or <paramref name="len"/>.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Next(bool inside, char[] buf, int len, char delimiter, char quote, int from)
-        {
-            var rel = from - Base;
-            if ((uint)rel < MaskBlock)
-            {
-                var bits = (inside ? Inside : Outside) >> rel;
-                if (bits != 0) return from + BitOperations.TrailingZeroCount(bits);
-                from = Base + MaskBlock;
-            }
-            return Find(buf, len, delimiter, quote, from, inside);
-        }
-
-        /// <summary>Moves block by block from <paramref name="from"/> to the one holding what is looked for.</summary>
-        private int Find(char[] buf, int len, char delimiter, char quote, int from, bool inside)
-        {
-            while (from < len)
-            {
-                Base = from;
-                if (from + MaskBlock <= len)
-                {
-                    (Outside, Inside) = SpecialMasks(ref buf[from], delimiter, quote);
-                }
-                else
-                {
-                    // Less than a block left in the buffer.
-                    uint outside = 0, inside2 = 0;
-                    for (var i = from; i < len; i++)
-                    {
-                        var c = buf[i];
-                        var bit = 1u << (i - from);
-                        if (c == '\r' || c == '\n')
-                        {
-                            outside |= bit;
-                            inside2 |= bit;
-                        }
-                        else if (c == delimiter) outside |= bit;
-                        else if (c == quote) inside2 |= bit;
-                    }
-                    (Outside, Inside) = (outside, inside2);
-                }
-                var bits = inside ? Inside : Outside;
-                if (bits != 0) return from + BitOperations.TrailingZeroCount(bits);
-                from += MaskBlock;
-            }
-            return len;
-        }
-    }
-
-    /// <summary>
-    /// Bit masks of the block of <see cref="MaskBlock"/> characters at <paramref name="at"/>: where a
-    /// delimiter or line break stands, and where a quote or line break does.
-    /// </summary>
-    private static (uint Outside, uint Inside) SpecialMasks(ref char at, char delimiter, char quote)
-    {
-        ref var u = ref Unsafe.As<char, ushort>(ref at);
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var a = Vector256.LoadUnsafe(ref u);
-            var b = Vector256.LoadUnsafe(ref u, 16);
-            var breakA = Vector256.Equals(a, Vector256.Create((ushort)'\r')) | Vector256.Equals(a, Vector256.Create((ushort)'\n'));
-            var breakB = Vector256.Equals(b, Vector256.Create((ushort)'\r')) | Vector256.Equals(b, Vector256.Create((ushort)'\n'));
-            var d = Vector256.Create((ushort)delimiter);
-            var q = Vector256.Create((ushort)quote);
-            var outside = Vector256.Narrow(breakA | Vector256.Equals(a, d), breakB | Vector256.Equals(b, d));
-            var inside = Vector256.Narrow(breakA | Vector256.Equals(a, q), breakB | Vector256.Equals(b, q));
-            return (outside.ExtractMostSignificantBits(), inside.ExtractMostSignificantBits());
-        }
-        else
-        {
-            var d = Vector128.Create((ushort)delimiter);
-            var q = Vector128.Create((ushort)quote);
-            var cr = Vector128.Create((ushort)'\r');
-            var lf = Vector128.Create((ushort)'\n');
-            uint outside = 0, inside = 0;
-            for (var i = 0; i < MaskBlock; i += 16)
-            {
-                var a = Vector128.LoadUnsafe(ref u, (nuint)i);
-                var b = Vector128.LoadUnsafe(ref u, (nuint)(i + 8));
-                var breakA = Vector128.Equals(a, cr) | Vector128.Equals(a, lf);
-                var breakB = Vector128.Equals(b, cr) | Vector128.Equals(b, lf);
-                outside |= Vector128.Narrow(breakA | Vector128.Equals(a, d), breakB | Vector128.Equals(b, d)).ExtractMostSignificantBits() << i;
-                inside |= Vector128.Narrow(breakA | Vector128.Equals(a, q), breakB | Vector128.Equals(b, q)).ExtractMostSignificantBits() << i;
-            }
-            return (outside, inside);
-        }
-    }
-
-    private void SetLine(int start, int end)
-    {
-        _lineStart = start;
-        _lineEnd = end;
+        _rowStart = rowStart;
+        _lineEnd = lineEnd;
         _hasLine = true;
     }
 
-    /// <summary>Moves the unused text to the front of the buffer (growing it when full) and reads more after it.</summary>
+    /// <summary>Moves the unused text to the front of the buffer (growing it when nearly full) and reads more after it.</summary>
     private void Fill()
     {
-        var kept = _bufLen - _pos;
-        if (kept == _buf.Length)
+        var kept = _len - _pos;
+        if (_buf.Length - kept < MinRead)
         {
-            var bigger = ArrayPool<char>.Shared.Rent(_buf.Length * 2);
+            var bigger = ArrayPool<byte>.Shared.Rent(_buf.Length * 2);
             Array.Copy(_buf, _pos, bigger, 0, kept);
-            ArrayPool<char>.Shared.Return(_buf);
+            ArrayPool<byte>.Shared.Return(_buf);
             _buf = bigger;
         }
         else if (_pos > 0)
         {
             Array.Copy(_buf, _pos, _buf, 0, kept);
         }
-        _scan = Scanner.None;
-        _lineStart -= _pos;
-        _lineEnd -= _pos;
+        _hasLine = false;
         _pos = 0;
-        _bufLen = kept;
-        // A whole block, even from a source that hands out a little at a time: a row is parsed again
-        // after every refill, so refills must not be small.
-        var read = Reader.ReadBlock(_buf, _bufLen, _buf.Length - _bufLen);
+        _len = kept;
+        _indexed = false;
+        var read = ReadSource(_buf.AsSpan(_len));
         if (read <= 0) _sourceDone = true;
-        else _bufLen += read;
+        else _len += read;
     }
 
-    /// <summary>The cell text; a short one seen recently is the same string again.</summary>
-    private string MakeCell(ReadOnlySpan<char> text, int column)
+    // ---- The index ----
+
+    // Where the delimiters and line breaks outside quotes stand, in order, a line break with its top bit
+    // set: entries [_next, _endCount) are not used yet. The text is indexed from a row start up to
+    // _indexedTo, a window at a time.
+    private int[] _ends = ArrayPool<int>.Shared.Rent(IndexWindow + 64);
+    private int _endCount;
+    private int _next;
+    private int _indexedTo;
+    private bool _indexed;
+    private int _window;
+    private ulong _carryInside;   // all ones when the text at _indexedTo is inside quotes
+    private ulong _carryOpen;     // 1 when a quote at _indexedTo would open a quoted cell
+    private int _stop = int.MaxValue; // a quote that opens where no cell starts: that row is read by hand
+    private int _firstWide = int.MaxValue; // the first non-ASCII byte indexed
+    private char _indexDelimiter = '\t';
+    private char _indexQuote = '"';
+
+    private const int Block = 64;
+    private const int IndexWindow = 16384;
+    private const int FirstWindowAfterHandRead = 256;
+
+    private void StartIndex(int from, bool afterHandRead = false)
     {
-        if (text.Length == 0) return "";
-        if (text.Length > PooledCellMaxLength) return new string(text);
+        _indexed = true;
+        _endCount = 0;
+        _next = 0;
+        _indexedTo = from;
+        _carryInside = 0;
+        _carryOpen = 1;
+        _stop = int.MaxValue;
+        _firstWide = int.MaxValue;
+        // Rows read by hand tend to come in runs: index a little ahead of them, more once the text is plain again.
+        _window = afterHandRead ? FirstWindowAfterHandRead : IndexWindow;
+        ExtendIndex();
+    }
+
+    /// <summary>
+    /// Indexes the next window of text, keeping the entries not used yet. False when there is nothing
+    /// more to index: the end of the text at hand, or a quote the index cannot follow.
+    /// </summary>
+    private bool ExtendIndex()
+    {
+        var from = _indexedTo;
+        var len = _len;
+        if (from >= len || _stop != int.MaxValue) return false;
+        var kept = _endCount - _next;
+        var to = (int)Math.Min((long)from + _window, len);
+        if (_ends.Length < kept + (to - from) + 1)
+        {
+            var bigger = ArrayPool<int>.Shared.Rent(kept + (to - from) + 1);
+            ArrayPool<int>.Shared.Return(_ends);
+            _ends.AsSpan(_next, kept).CopyTo(bigger);
+            _ends = bigger;
+        }
+        else
+        {
+            _ends.AsSpan(_next, kept).CopyTo(_ends);
+        }
+        _next = 0;
+        _window = Math.Min(_window * 2, IndexWindow);
+
+        var buf = _buf;
+        var ends = _ends;
+        var n = kept;
+        var delimiter = (byte)_indexDelimiter;
+        var quote = (byte)_indexQuote;
+        var inside0 = _carryInside;
+        var open0 = _carryOpen;
+        Span<byte> tail = stackalloc byte[Block];
+        var at = from;
+        for (; at < to; at += Block)
+        {
+            ulong quotes, specials, lines, high;
+            if (to - at >= Block)
+            {
+                (quotes, specials, lines, high) = Masks(ref buf[at], delimiter, quote);
+            }
+            else
+            {
+                tail.Clear();
+                buf.AsSpan(at, to - at).CopyTo(tail);
+                (quotes, specials, lines, high) = Masks(ref tail[0], delimiter, quote);
+            }
+
+            // Inside quotes from an opening quote up to its closing one: the parity of the quotes so far.
+            var x = quotes;
+            x ^= x << 1;
+            x ^= x << 2;
+            x ^= x << 4;
+            x ^= x << 8;
+            x ^= x << 16;
+            x ^= x << 32;
+            var inside = x ^ inside0;
+            var closing = quotes & ~inside;
+            var structural = specials & ~inside;
+            // A quote opens a quoted cell only where a cell starts; right after a closing quote it is a
+            // doubled quote. Anywhere else it is text, which the parity cannot tell: the row is read by hand.
+            var misplaced = quotes & inside & ~(((structural | closing) << 1) | open0);
+            var lastBit = Math.Min(to - at, Block) - 1;
+            inside0 = 0UL - ((inside >> lastBit) & 1);
+            open0 = ((structural | closing) >> lastBit) & 1;
+            if (high != 0 && _firstWide == int.MaxValue) _firstWide = at + BitOperations.TrailingZeroCount(high);
+            if (misplaced != 0)
+            {
+                var b = BitOperations.TrailingZeroCount(misplaced);
+                _stop = at + b;
+                structural = (structural & ((1UL << b) - 1)) | (1UL << b);
+                n = Put(ends, n, at, structural, lines);
+                at = to;
+                break;
+            }
+            n = Put(ends, n, at, structural, lines);
+        }
+        _endCount = n;
+        _indexedTo = Math.Min(at, to);
+        _carryInside = inside0;
+        _carryOpen = open0;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Put(int[] ends, int n, int at, ulong bits, ulong lines)
+    {
+        while (bits != 0)
+        {
+            var b = BitOperations.TrailingZeroCount(bits);
+            ends[n++] = (at + b) | (int)((uint)(lines >> b) << 31);
+            bits &= bits - 1;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Bit masks of the block of <see cref="Block"/> bytes at <paramref name="at"/>: where a quote stands,
+    /// where a delimiter or line break does, where a line break does, and where a byte outside ASCII does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (ulong Quotes, ulong Specials, ulong Lines, ulong High) Masks(ref byte at, byte delimiter, byte quote)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var a = Vector256.LoadUnsafe(ref at);
+            var b = Vector256.LoadUnsafe(ref at, 32);
+            var q = Vector256.Create(quote);
+            var d = Vector256.Create(delimiter);
+            var cr = Vector256.Create((byte)'\r');
+            var lf = Vector256.Create((byte)'\n');
+            var quotes = Vector256.Equals(a, q).ExtractMostSignificantBits() | ((ulong)Vector256.Equals(b, q).ExtractMostSignificantBits() << 32);
+            var la = Vector256.Equals(a, cr) | Vector256.Equals(a, lf);
+            var lb = Vector256.Equals(b, cr) | Vector256.Equals(b, lf);
+            var lines = la.ExtractMostSignificantBits() | ((ulong)lb.ExtractMostSignificantBits() << 32);
+            var specials = (la | Vector256.Equals(a, d)).ExtractMostSignificantBits() | ((ulong)(lb | Vector256.Equals(b, d)).ExtractMostSignificantBits() << 32);
+            var high = a.ExtractMostSignificantBits() | ((ulong)b.ExtractMostSignificantBits() << 32);
+            return (quotes, specials, lines, high);
+        }
+        else
+        {
+            var q = Vector128.Create(quote);
+            var d = Vector128.Create(delimiter);
+            var cr = Vector128.Create((byte)'\r');
+            var lf = Vector128.Create((byte)'\n');
+            ulong quotes = 0, specials = 0, lines = 0, high = 0;
+            for (var i = 0; i < Block; i += 16)
+            {
+                var v = Vector128.LoadUnsafe(ref at, (nuint)i);
+                var line = Vector128.Equals(v, cr) | Vector128.Equals(v, lf);
+                quotes |= (ulong)Vector128.Equals(v, q).ExtractMostSignificantBits() << i;
+                lines |= (ulong)line.ExtractMostSignificantBits() << i;
+                specials |= (ulong)(line | Vector128.Equals(v, d)).ExtractMostSignificantBits() << i;
+                high |= (ulong)v.ExtractMostSignificantBits() << i;
+            }
+            return (quotes, specials, lines, high);
+        }
+    }
+
+    // ---- Cells ----
+
+    // Short cells repeat a lot in designers' tables (flags, types, volumes, paths): each distinct short
+    // text seen recently is made once and handed out again, which keeps big tables light on memory.
+    // Its bytes, read as two words, are the key.
+    private const int PooledCellMaxLength = 16;
+    private const int CellPoolBits = 10;
+    private readonly PooledCell[] _cellPool = new PooledCell[1 << CellPoolBits];
+
+    private struct PooledCell
+    {
+        public ulong Low, High;
+        public string? Text;
+    }
+
+    // Row n keeps the first n bytes of 16.
+    private static readonly byte[] KeyMasks = MakeKeyMasks();
+
+    private static byte[] MakeKeyMasks()
+    {
+        var masks = new byte[(PooledCellMaxLength + 1) * 16];
+        for (var n = 0; n <= PooledCellMaxLength; n++)
+            masks.AsSpan(16 * n, n).Fill(0xFF);
+        return masks;
+    }
+
+    // Columns of unique texts (ids, names) would only push the repeated ones out of the pool and cost a
+    // lookup that misses: each column counts its misses (a hit pays back several) and, past a limit,
+    // makes its cells directly, trying the pool again once in a while.
+    private const int MissLimit = 64;
+    private const int HitCredit = 8;
+    private const int RetryAfter = 256;
+    private int[] _columnMisses = new int[16];
+
+    /// <summary>The cell text of buffer bytes [<paramref name="start"/>, <paramref name="end"/>); a short one seen recently is the same string again.</summary>
+    private string MakeCell(int start, int end, int column, bool ascii)
+    {
+        var buf = _buf;
+        if (start == end) return "";
+        if (buf[start] == _indexQuote) return Unwrap(start, end, column, ascii);
+        return MakeSlice(start, end, column, ascii);
+    }
+
+    private string MakeSlice(int start, int end, int column, bool ascii)
+    {
+        var buf = _buf;
+        var length = end - start;
+        if (length == 0) return "";
+        if (!ascii) return DecodeText(buf.AsSpan(start, length));
+        if (length > PooledCellMaxLength || start + 16 > buf.Length) return Encoding.Latin1.GetString(buf, start, length);
+
         if (column >= _columnMisses.Length) Array.Resize(ref _columnMisses, Math.Max(column + 1, _columnMisses.Length * 2));
         ref var misses = ref _columnMisses[column];
         if (misses >= MissLimit)
         {
-            if (++misses < MissLimit + RetryAfter) return new string(text);
+            if (++misses < MissLimit + RetryAfter) return Encoding.Latin1.GetString(buf, start, length);
             misses = MissLimit - 1; // one more try: a miss turns the pool off again
         }
-        // Length, ends and middle, spread by a Fibonacci multiply: cheap, and it tells apart the usual
-        // runs of ids and numbered paths.
-        var hash = (uint)text.Length;
-        hash = hash * 31 + text[0];
-        hash = hash * 31 + text[^1];
-        hash = hash * 31 + text[text.Length >> 1];
-        if (text.Length > 1) hash = hash * 31 + text[^2];
-        ref var slot = ref _cellPool[(hash * 0x9E3779B1u) >> (32 - CellPoolBits)];
-        if (slot != null && text.SequenceEqual(slot))
+        var key = (Vector128.LoadUnsafe(ref buf[start]) & Vector128.LoadUnsafe(ref KeyMasks[0], (nuint)(16 * length))).AsUInt64();
+        var low = key.GetElement(0);
+        var high = key.GetElement(1);
+        var hash = (low * 0x9E3779B97F4A7C15UL) ^ ((high + (ulong)length) * 0xC2B2AE3D27D4EB4FUL);
+        ref var slot = ref _cellPool[(int)(hash >> (64 - CellPoolBits))];
+        if (slot.Low == low && slot.High == high && slot.Text is { } text && text.Length == length)
         {
             misses = Math.Max(0, misses - HitCredit);
-            return slot;
+            return text;
         }
         misses++;
-        return slot = new string(text);
+        slot.Low = low;
+        slot.High = high;
+        return slot.Text = Encoding.Latin1.GetString(buf, start, length);
+    }
+
+    // Wrapped cells are put together here.
+    private byte[] _cell = new byte[2 * Block + 32];
+
+    /// <summary>
+    /// The text of a quoted cell: a plain slice of the buffer, unless doubled quotes, line breaks or text
+    /// after its closing quote wrap it.
+    /// </summary>
+    private string Unwrap(int start, int end, int column, bool ascii)
+    {
+        var buf = _buf;
+        var from = start + 1;
+        if (_cell.Length < end - start + 32) _cell = new byte[Math.Max(end - start + 32, _cell.Length * 2)];
+        var cell = _cell;
+        var quote = (byte)_indexQuote;
+        var n = 0;
+        if (end - from <= Block && from + Block + 16 <= buf.Length)
+        {
+            // Where its quotes and line breaks stand, from one mask; the text between moved 16 bytes at a time.
+            var length = end - from;
+            var specials = InnerMask(ref buf[from], quote) & (length == Block ? ulong.MaxValue : (1UL << length) - 1);
+            if (length > 0 && specials == 1UL << (length - 1) && buf[end - 1] == quote)
+                return MakeSlice(from, end - 1, column, ascii); // nothing but the closing quote
+            var r = from;
+            while (specials != 0)
+            {
+                var k = from + BitOperations.TrailingZeroCount(specials);
+                specials &= specials - 1;
+                Move(buf, r, cell, n, k - r);
+                n += k - r;
+                if (buf[k] == quote)
+                {
+                    if (k + 1 < end && buf[k + 1] == quote)
+                    {
+                        cell[n++] = quote; // a doubled quote: keep one
+                        r = k + 2;
+                        specials &= specials - 1;
+                        continue;
+                    }
+                    r = k + 1; // the closing quote: what follows it up to the delimiter is text
+                    break;
+                }
+                r = k + 1;
+                if (buf[k] == '\r' && r < end && buf[r] == '\n')
+                {
+                    r++;
+                    specials &= specials - 1;
+                }
+                if (r == end) break; // a line break that ends an unterminated cell is dropped
+                cell[n++] = (byte)'\n';
+            }
+            Move(buf, r, cell, n, end - r);
+            n += end - r;
+        }
+        else
+        {
+            var i = from;
+            while (i < end)
+            {
+                var rest = buf.AsSpan(i, end - i);
+                var at = rest.IndexOfAny(quote, (byte)'\r', (byte)'\n');
+                if (at < 0)
+                {
+                    rest.CopyTo(cell.AsSpan(n));
+                    n += rest.Length;
+                    break;
+                }
+                rest[..at].CopyTo(cell.AsSpan(n));
+                n += at;
+                i += at;
+                if (buf[i] == quote)
+                {
+                    if (i + 1 < end && buf[i + 1] == quote)
+                    {
+                        cell[n++] = quote;
+                        i += 2;
+                        continue;
+                    }
+                    var after = buf.AsSpan(i + 1, end - i - 1);
+                    after.CopyTo(cell.AsSpan(n));
+                    n += after.Length;
+                    break;
+                }
+                var next = i + 1;
+                if (buf[i] == '\r' && next < end && buf[next] == '\n') next++;
+                if (next == end) break;
+                cell[n++] = (byte)'\n';
+                i = next;
+            }
+        }
+        if (n == 0) return "";
+        return ascii ? Encoding.Latin1.GetString(cell, 0, n) : DecodeText(cell.AsSpan(0, n));
+    }
+
+    /// <summary>Copies <paramref name="count"/> bytes 16 at a time: up to 15 bytes after them are read and written too.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Move(byte[] from, int at, byte[] to, int into, int count)
+    {
+        ref var source = ref MemoryMarshal.GetArrayDataReference(from);
+        ref var target = ref MemoryMarshal.GetArrayDataReference(to);
+        for (var i = 0; i < count; i += 16)
+            Vector128.LoadUnsafe(ref source, (nuint)(at + i)).StoreUnsafe(ref target, (nuint)(into + i));
+    }
+
+    /// <summary>Where a quote or line break stands in the <see cref="Block"/> bytes at <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong InnerMask(ref byte at, byte quote)
+    {
+        var q = Vector128.Create(quote);
+        var cr = Vector128.Create((byte)'\r');
+        var lf = Vector128.Create((byte)'\n');
+        ulong mask = 0;
+        for (var i = 0; i < Block; i += 16)
+        {
+            var v = Vector128.LoadUnsafe(ref at, (nuint)i);
+            mask |= (ulong)(Vector128.Equals(v, q) | Vector128.Equals(v, cr) | Vector128.Equals(v, lf)).ExtractMostSignificantBits() << i;
+        }
+        return mask;
     }
 }
