@@ -41,7 +41,15 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
     public TextReader Reader { get; }
 
     /// <summary>The (last) line of the row just read, without its terminator; null once the input has ended.</summary>
-    public string? CurrLine => _hasLine ? DecodeText(_buf.AsSpan(LastLineStart, _lineEnd - LastLineStart)) : null;
+    public string? CurrLine
+    {
+        get
+        {
+            if (!_hasLine) return null;
+            var start = LastLineStart;
+            return DecodeText(_buf.AsSpan(start, _lineEnd - start));
+        }
+    }
 
     /// <summary>Position of the next character to read in <see cref="CurrLine"/>: its end once a row is read, 0 once the input has ended.</summary>
     public int CurrPos => _hasLine ? CurrLine!.Length : 0;
@@ -205,6 +213,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         }
 
         var cellCount = last - first + (lineEnd == len ? 1 : 0);
+        EnsureColumns(cellCount);
         CollectionsMarshal.SetCount(columns, cellCount);
         var cells = CollectionsMarshal.AsSpan(columns);
         var ascii = lineEnd <= _firstWide || Ascii.IsValid(buf.AsSpan(p, lineEnd - p));
@@ -296,6 +305,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         }
 
         var ascii = Ascii.IsValid(buf.AsSpan(rowStart, lineEnd - rowStart));
+        EnsureColumns(count >> 1);
         CollectionsMarshal.SetCount(columns, count >> 1);
         var cells = CollectionsMarshal.AsSpan(columns);
         for (var i = 0; i < cells.Length; i++)
@@ -411,8 +421,8 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         if (_ends.Length < kept + (to - from) + 1)
         {
             var bigger = ArrayPool<int>.Shared.Rent(kept + (to - from) + 1);
-            ArrayPool<int>.Shared.Return(_ends);
             _ends.AsSpan(_next, kept).CopyTo(bigger);
+            ArrayPool<int>.Shared.Return(_ends);
             _ends = bigger;
         }
         else
@@ -548,6 +558,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
     private struct PooledCell
     {
         public ulong Low, High;
+        public int Length;
         public string? Text;
     }
 
@@ -570,6 +581,11 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
     private const int RetryAfter = 256;
     private int[] _columnMisses = new int[16];
 
+    private void EnsureColumns(int count)
+    {
+        if (count > _columnMisses.Length) Array.Resize(ref _columnMisses, Math.Max(count, _columnMisses.Length * 2));
+    }
+
     /// <summary>The cell text of buffer bytes [<paramref name="start"/>, <paramref name="end"/>); a short one seen recently is the same string again.</summary>
     private string MakeCell(int start, int end, int column, bool ascii)
     {
@@ -587,7 +603,6 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         if (!ascii) return DecodeText(buf.AsSpan(start, length));
         if (length > PooledCellMaxLength || start + 16 > buf.Length) return Encoding.Latin1.GetString(buf, start, length);
 
-        if (column >= _columnMisses.Length) Array.Resize(ref _columnMisses, Math.Max(column + 1, _columnMisses.Length * 2));
         ref var misses = ref _columnMisses[column];
         if (misses >= MissLimit)
         {
@@ -599,14 +614,16 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         var high = key.GetElement(1);
         var hash = (low * 0x9E3779B97F4A7C15UL) ^ ((high + (ulong)length) * 0xC2B2AE3D27D4EB4FUL);
         ref var slot = ref _cellPool[(int)(hash >> (64 - CellPoolBits))];
-        if (slot.Low == low && slot.High == high && slot.Text is { } text && text.Length == length)
+        // Compared without touching the string, which is rarely in the cache.
+        if (slot.Low == low && slot.High == high && slot.Length == length)
         {
             misses = Math.Max(0, misses - HitCredit);
-            return text;
+            return slot.Text!;
         }
         misses++;
         slot.Low = low;
         slot.High = high;
+        slot.Length = length;
         return slot.Text = Encoding.Latin1.GetString(buf, start, length);
     }
 
