@@ -227,6 +227,9 @@ public sealed partial class GameHost : IDisposable
         TickDelayedDestroy();
         ProcessDestruction();
         Scenes.ApplyPendingSwitch();
+        // A scene switched to during the frame gets its calls before its first frame now, so that the
+        // frame is not shown with the scene as built and not yet set up.
+        if (Scenes.TakeSwitched()) RunFirstFrames();
         Preferences.FlushIfDirty();
     }
 

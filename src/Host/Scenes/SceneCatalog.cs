@@ -96,8 +96,19 @@ public sealed class SceneCatalog
         }
     }
 
+    /// <summary>True once a scene has been switched to since the last call.</summary>
+    internal bool TakeSwitched()
+    {
+        var switched = _switched;
+        _switched = false;
+        return switched;
+    }
+
+    private bool _switched;
+
     private void Switch(int index)
     {
+        _switched = true;
         _host.DestroySceneObjects();
         ActiveIndex = index;
         var (name, build) = _scenes[index];

@@ -138,6 +138,23 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_scene_switched_to_is_set_up_before_the_frame_that_switched_is_shown()
+    {
+        using var run = new HeadlessRunner();
+        var journal = new List<string>();
+        run.Host.Scenes.Add("One", _ => new SceneObject("FromOne"));
+        run.Host.Scenes.Add("Two", _ => new SceneObject("FromTwo").AddComponent<Probe>().Journal = journal);
+        run.LoadScene("One");
+
+        run.Host.Scenes.Load("Two");
+        run.Step();
+        Assert.Equal(["p.created", "p.enabled", "p.first"], journal);
+        run.Step();
+        Assert.Contains("p.frame", journal);
+        Assert.Single(journal, j => j == "p.first");
+    }
+
+    [Fact]
     public void A_background_scene_load_holds_at_nine_tenths_until_activation_is_allowed()
     {
         using var run = new HeadlessRunner();
