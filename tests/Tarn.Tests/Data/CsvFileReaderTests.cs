@@ -149,6 +149,14 @@ public class CsvFileReaderTests
     }
 
     [Fact]
+    public void Without_a_mark_the_given_encoding_decodes()
+    {
+        var bytes = Encoding.Latin1.GetBytes("h\nçà\t\"ü\"\"x\"\r\nÿ");
+        var table = CsvFileReader.ReadAll(new MemoryStream(bytes), Encoding.Latin1, 1);
+        Assert.Equal([["çà", "ü\"x"], ["ÿ"]], table.rows);
+    }
+
+    [Fact]
     public void Tables_written_to_a_file_in_utf16_read_back_through_the_mark()
     {
         var path = Path.Combine(Path.GetTempPath(), "tarn-table-" + Guid.NewGuid().ToString("N") + ".txt");

@@ -145,6 +145,23 @@ public class CsvPropertyTests
     }
 
     [Fact]
+    public void Surrogate_pairs_and_lone_surrogates_read_back_whatever_read_they_come_in()
+    {
+        // A pair may be cut between two reads of the source; a lone half must come back as it was.
+        var piece = Gen.OneOf(
+            DialectChar.Select(c => c.ToString()),
+            Gen.Const("\U0001F9FD"), Gen.Const("\U0001F4A7"),
+            Gen.Char['\uD800', '\uDFFF'].Select(c => c.ToString()));
+        var text = piece.Array[0, 60].Select(string.Concat);
+        Gen.Select(text, Gen.Int[1, 5]).Sample((t, chunk) =>
+        {
+            var grid = new List<List<string>>();
+            using (var reader = new CsvFileReader(new ChunkReader(t, chunk))) reader.ReadAll(grid, 0);
+            Assert.Equal(ReadByHand(t), grid);
+        }, iter: 3000);
+    }
+
+    [Fact]
     public void Long_texts_read_as_the_dialect_says_across_refills_and_misplaced_quotes()
     {
         // Many short rows, some with quotes where no cell starts (read by hand), some with long cells; the
