@@ -418,9 +418,11 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         if (from >= len || _stop != int.MaxValue) return false;
         var kept = _endCount - _next;
         var to = (int)Math.Min((long)from + _window, len);
-        if (_ends.Length < kept + (to - from) + 1)
+        // An entry per byte at most, and room for the ones written past the end (see Put).
+        var room = kept + (to - from) + 4;
+        if (_ends.Length < room)
         {
-            var bigger = ArrayPool<int>.Shared.Rent(kept + (to - from) + 1);
+            var bigger = ArrayPool<int>.Shared.Rent(room);
             _ends.AsSpan(_next, kept).CopyTo(bigger);
             ArrayPool<int>.Shared.Return(_ends);
             _ends = bigger;
@@ -491,16 +493,30 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Appends the positions of the bits set, a line break tagged: four at a time whatever their number,
+    /// so up to three entries past the new count are written too (the index keeps room for them).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Put(int[] ends, int n, int at, ulong bits, ulong lines)
     {
-        while (bits != 0)
+        var count = BitOperations.PopCount(bits);
+        for (var i = n; i < n + count; i += 4)
         {
-            var b = BitOperations.TrailingZeroCount(bits);
-            ends[n++] = (at + b) | (int)((uint)(lines >> b) << 31);
+            var b0 = BitOperations.TrailingZeroCount(bits);
             bits &= bits - 1;
+            var b1 = BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            var b2 = BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            var b3 = BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            ends[i] = (at + b0) | (int)((uint)(lines >> b0) << 31);
+            ends[i + 1] = (at + b1) | (int)((uint)(lines >> b1) << 31);
+            ends[i + 2] = (at + b2) | (int)((uint)(lines >> b2) << 31);
+            ends[i + 3] = (at + b3) | (int)((uint)(lines >> b3) << 31);
         }
-        return n;
+        return n + count;
     }
 
     /// <summary>
