@@ -698,6 +698,9 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         }
         else
         {
+            // A cell longer than a block, or too near the end of the buffer to read whole blocks: the same
+            // rules, each quote or line break found by a search. (One loop over blocks for both cases was
+            // measured 4 % slower on a whole table, the short cells paying for the long ones.)
             var i = from;
             while (i < end)
             {
