@@ -10,11 +10,14 @@ namespace Spotless.Bench;
 /// shuffled order, and compares each method with the baseline of the same round. On a shared machine
 /// whose speed drifts from minute to minute this says more than benchmarks run one after the other:
 /// the per-round ratio cancels the drift.
-/// Run: dotnet run -c Release --project bench/Spotless.Bench -- paired TableReadBench [rounds]
+/// With one call per turn the heap is collected before every call, so the figures leave out the cost of
+/// collecting what earlier calls left behind; with several calls per turn, run one after the other as a
+/// benchmark runner does, they take it in, and the figures are per call.
+/// Run: dotnet run -c Release --project bench/Spotless.Bench -- paired TableReadBench [rounds] [calls per turn]
 /// </summary>
 internal static class PairedRun
 {
-    public static void Run(string className, int rounds)
+    public static void Run(string className, int rounds, int calls = 1)
     {
         var type = typeof(PairedRun).Assembly.GetTypes().SingleOrDefault(t => t.Name == className)
                    ?? throw new ArgumentException($"no benchmark class named {className}");
@@ -33,6 +36,7 @@ internal static class PairedRun
         var random = new Random(1);
         var round = new Dictionary<MethodInfo, (double Time, double Pause)>();
         var collections = methods.ToDictionary(m => m, _ => (Gen0: 0, Gen2: 0));
+        var allocated = methods.ToDictionary(m => m, _ => 0L);
 
         // The first rounds only warm up the code.
         const int WarmUp = 5;
@@ -47,13 +51,16 @@ internal static class PairedRun
                 var gen0 = GC.CollectionCount(0);
                 var gen2 = GC.CollectionCount(2);
                 var paused = GC.GetTotalPauseDuration();
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var watch = Stopwatch.StartNew();
-                GC.KeepAlive(method.Invoke(bench, null));
+                for (var c = 0; c < calls; c++) GC.KeepAlive(method.Invoke(bench, null));
                 watch.Stop();
-                round[method] = (watch.Elapsed.TotalMilliseconds, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                round[method] = (watch.Elapsed.TotalMilliseconds / calls, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds / calls);
                 if (r >= WarmUp)
                 {
                     collections[method] = (collections[method].Gen0 + GC.CollectionCount(0) - gen0, collections[method].Gen2 + GC.CollectionCount(2) - gen2);
+                    allocated[method] += bytes / calls;
                 }
             }
             if (r < WarmUp) continue;
@@ -68,11 +75,11 @@ internal static class PairedRun
             }
         }
 
-        Console.WriteLine($"{type.Name}: {rounds} rounds, baseline {baseline.Name}");
-        Console.WriteLine($"{"Method",-20} {"median ms",10} {"mean ms",10} {"median ratio",13} {"GCs/call",9} {"full/call",9} {"pause ms",9} {"work ratio",11}");
+        Console.WriteLine($"{type.Name}: {rounds} rounds of {calls} call(s) per method, baseline {baseline.Name}");
+        Console.WriteLine($"{"Method",-20} {"median ms",10} {"mean ms",10} {"median ratio",13} {"GCs/call",9} {"full/call",9} {"pause ms",9} {"work ratio",11} {"MB/call",8}");
         foreach (var method in methods)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{method.Name,-20} {Median(times[method]),10:F2} {times[method].Average(),10:F2} {Median(ratios[method]),13:F3} {collections[method].Gen0 / (double)rounds,9:F2} {collections[method].Gen2 / (double)rounds,9:F2} {Median(pauses[method]),9:F2} {Median(workRatios[method]),11:F3}"));
+                $"{method.Name,-20} {Median(times[method]),10:F2} {times[method].Average(),10:F2} {Median(ratios[method]),13:F3} {collections[method].Gen0 / (double)(rounds * calls),9:F2} {collections[method].Gen2 / (double)(rounds * calls),9:F2} {Median(pauses[method]),9:F2} {Median(workRatios[method]),11:F3} {allocated[method] / (double)rounds / (1 << 20),8:F2}"));
     }
 
     private static double Median(List<double> values)
