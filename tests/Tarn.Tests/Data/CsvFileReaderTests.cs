@@ -124,6 +124,26 @@ public class CsvFileReaderTests
         Assert.Equal(0, headerOnly.columnNumber);
     }
 
+
+    [Fact]
+    public void A_big_table_from_a_stream_gets_room_for_its_rows_once_and_never_much_more_than_its_text()
+    {
+        // Rows of steady length: the grid is sized from the first rows, close to the count it ends with
+        // (doubling as it grew would leave it at 8,192).
+        var steady = new StringBuilder("Id\tName\n");
+        for (var i = 0; i < 5000; i++) steady.Append(i).Append("\t\"name ").Append(i).Append("\"\n");
+        var table = CsvFileReader.ReadAll(new MemoryStream(Encoding.UTF8.GetBytes(steady.ToString())), Encoding.UTF8, 1);
+        Assert.Equal(5000, table.rows.Count);
+        Assert.Equal(["4999", "name 4999"], table.rows[^1]);
+        Assert.InRange(table.rows.Capacity, 5000, 5600);
+
+        // Short rows first and then one long cell: the room asked for stays within a row for every sixteen
+        // bytes of text left, whatever the first rows suggested.
+        var bytes = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("a\n", 300)) + new string('x', 1 << 20));
+        var skewed = CsvFileReader.ReadAll(new MemoryStream(bytes), Encoding.UTF8, 0);
+        Assert.Equal(301, skewed.rows.Count);
+        Assert.InRange(skewed.rows.Capacity, 301, (bytes.Length >> 4) + 512);
+    }
     public static TheoryData<string> Encodings => new() { "utf-8", "utf-8-bom", "utf-16LE", "utf-16BE", "utf-32LE", "utf-32BE" };
 
     [Theory]

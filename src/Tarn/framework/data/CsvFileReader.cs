@@ -72,13 +72,35 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         var row = new List<string>();
         for (var number = 0; number < scanRows; number++)
             if (!ReadRow(row)) return true;
+        var measuredFrom = TextTaken;
+        var read = 0;
         // Each row is read into a fresh list sized like the row before it, so nothing is copied.
         while (ReadRow(row))
         {
+            if (++read == RowsToMeasure) ReserveRows(dataGrid, measuredFrom, read);
             dataGrid.Add(row);
             row = new List<string>(row.Count);
         }
         return true;
+    }
+
+    // A big table from a stream of known length: once its first rows show how long a row is, the grid is
+    // given room for the rest at once, instead of copying its entries to a store twice as big again and
+    // again (big stores of references to new rows are also what the collector has to look through most).
+    private const int RowsToMeasure = 256;
+
+    /// <summary>How far into the stream the rows read so far reach; -1 unless the stream's bytes are the text's and its length is known.</summary>
+    private long TextTaken => _stream is { CanSeek: true } && _decoder == null && !_fromChars ? _stream.Position - (_len - _pos) : -1;
+
+    private void ReserveRows(List<List<string>> grid, long measuredFrom, int measuredRows)
+    {
+        var taken = TextTaken;
+        if (measuredFrom < 0 || taken <= measuredFrom) return;
+        var left = _stream!.Length - taken;
+        // A sixteenth more rows than the ones measured suggest, and never more than one for every
+        // sixteen bytes left, so a table whose first rows are short cannot ask for much.
+        var rows = Math.Min(left * (17.0 / 16) * measuredRows / (taken - measuredFrom), left / 16.0);
+        if (rows >= 1) grid.EnsureCapacity((int)Math.Min(grid.Count + rows, Array.MaxLength));
     }
 
     /// <summary>
