@@ -213,19 +213,21 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
 
         // Each entry of the index from here on ends a cell, up to the one that ends the line; without one,
         // the last cell ends with the input.
+        var live = ends.AsSpan(0, count);
+        var stop = _stop;
         var last = first;
         int lineEnd, rowEnd;
         while (true)
         {
-            if (last == count)
+            if ((uint)last >= (uint)live.Length)
             {
                 if (ExtendIndex()) goto again;
                 if (!done) return Outcome.NeedText;
                 lineEnd = rowEnd = len;
                 break;
             }
-            var entry = ends[last];
-            if (entry == _stop) return ReadRowByHand(columns, p);
+            var entry = live[last];
+            if (entry == stop) return ReadRowByHand(columns, p);
             last++;
             if (entry >= 0) continue;
             lineEnd = entry & int.MaxValue;
@@ -234,7 +236,8 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
             break;
         }
 
-        var cellCount = last - first + (lineEnd == len ? 1 : 0);
+        var rowEnds = live[first..last];
+        var cellCount = rowEnds.Length + (lineEnd == len ? 1 : 0);
         EnsureColumns(cellCount);
         CollectionsMarshal.SetCount(columns, cellCount);
         var cells = CollectionsMarshal.AsSpan(columns);
@@ -242,7 +245,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         var start = p;
         for (var i = 0; i < cells.Length; i++)
         {
-            var end = first + i < last ? ends[first + i] & int.MaxValue : len;
+            var end = i < rowEnds.Length ? rowEnds[i] & int.MaxValue : len;
             cells[i] = MakeCell(start, end, i, ascii);
             start = end + 1;
         }
