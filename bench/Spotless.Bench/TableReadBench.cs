@@ -15,7 +15,9 @@ namespace Spotless.Bench;
 /// (per column), the plain ones make every cell anew. The two result-only methods read nothing: they build
 /// the same table from its cell texts, so what a reader takes beyond them is its own work.
 /// Run: dotnet run -c Release --project bench/Spotless.Bench -- --filter '*TableReadBench*' --job short
-/// On a shared machine, also: dotnet run -c Release --project bench/Spotless.Bench -- paired TableReadBench
+/// On a shared machine, also: dotnet run -c Release --project bench/Spotless.Bench -- paired TableReadBench 40
+/// (the heap collected before every read) and ... -- paired TableReadBench 15 10 (ten reads in a row per turn,
+/// as the benchmark runner makes them, so collecting what the earlier reads left is counted too).
 /// </summary>
 [MemoryDiagnoser]
 public class TableReadBench
