@@ -90,7 +90,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
     private const int RowsToMeasure = 256;
 
     /// <summary>How far into the stream the rows read so far reach; -1 unless the stream's bytes are the text's and its length is known.</summary>
-    private long TextTaken => _stream is { CanSeek: true } && _decoder == null && !_fromChars ? _stream.Position - (_len - _pos) : -1;
+    private long TextTaken => _stream is { CanSeek: true } && !_fromChars ? _stream.Position - (_len - _pos) : -1;
 
     private void ReserveRows(List<List<string>> grid, long measuredFrom, int measuredRows)
     {
