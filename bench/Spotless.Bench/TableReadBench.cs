@@ -84,6 +84,8 @@ public class TableReadBench
     private DataTable BuildResult(bool share)
     {
         var table = new DataTable();
+        // The reader gives a big table's grid its room at once; so does the floor.
+        table.rows.EnsureCapacity(_rowCells.Length);
         var at = 0;
         var cell = 0;
         foreach (var count in _rowCells)
