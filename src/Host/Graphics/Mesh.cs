@@ -16,6 +16,10 @@ public sealed class Mesh
     private int[] _triangles = [];
     private Bounds _bounds;
 
+    // Vertices whose colours changed since the render backend last took them, and whether only alpha moved.
+    private int _changedFirst, _changedEnd;
+    private bool _changedAlphaOnly = true;
+
     public string Name { get; set; }
     public int GeometryVersion { get; private set; }
     public int ColorsVersion { get; private set; }
@@ -74,7 +78,42 @@ public sealed class Mesh
             if (_colors.Length != colors.Length) _colors = new Rgba[colors.Length];
             colors.AsSpan().CopyTo(_colors);
         }
+        MarkColorsChanged(0, _colors.Length, alphaOnly: false);
+    }
+
+    /// <summary>
+    /// Says that the colours of vertices <paramref name="first"/> to <paramref name="end"/> (exclusive) were
+    /// written in place; with <paramref name="alphaOnly"/> only their alpha moved. The next upload takes
+    /// the union of every range marked since the one before.
+    /// </summary>
+    public void MarkColorsChanged(int first, int end, bool alphaOnly)
+    {
+        first = Math.Clamp(first, 0, _colors.Length);
+        end = Math.Clamp(end, first, _colors.Length);
         ColorsVersion++;
+        if (first == end) return;
+        if (_changedFirst == _changedEnd)
+        {
+            _changedFirst = first;
+            _changedEnd = end;
+            _changedAlphaOnly = alphaOnly;
+            return;
+        }
+        _changedFirst = Math.Min(_changedFirst, first);
+        _changedEnd = Math.Max(_changedEnd, end);
+        _changedAlphaOnly &= alphaOnly;
+    }
+
+    /// <summary>
+    /// For the render backend: the vertex range whose colours changed since the last call, and whether
+    /// only alpha moved in it; the range is empty when nothing changed. Forgets the range.
+    /// </summary>
+    public ColorChange TakeColorChange()
+    {
+        var change = new ColorChange(_changedFirst, _changedEnd, _changedAlphaOnly);
+        _changedFirst = _changedEnd = 0;
+        _changedAlphaOnly = true;
+        return change;
     }
 
     /// <summary>
@@ -87,14 +126,14 @@ public sealed class Mesh
         if (colors.Length != _positions.Length)
             throw new ArgumentException($"{colors.Length} colours for {_positions.Length} vertices", nameof(colors));
         _colors = colors;
-        ColorsVersion++;
+        MarkColorsChanged(0, colors.Length, alphaOnly: false);
     }
 
     public void MarkGeometryChanged()
     {
         _bounds = Bounds.FromPoints(_positions);
         GeometryVersion++;
-        ColorsVersion++;
+        MarkColorsChanged(0, _colors.Length, alphaOnly: false);
     }
 
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
@@ -121,6 +160,13 @@ public sealed class Mesh
             (Vector3[])_normals.Clone(), (Rgba[])_colors.Clone());
         return m;
     }
+}
+
+/// <summary>A range of vertices [First, End) whose colours changed; AlphaOnly when red, green and blue stayed.</summary>
+public readonly record struct ColorChange(int First, int End, bool AlphaOnly)
+{
+    public bool IsEmpty => End <= First;
+    public int Count => End - First;
 }
 
 /// <summary>Axis-aligned box.</summary>
