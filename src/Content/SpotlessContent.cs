@@ -13,6 +13,7 @@ public static class SpotlessContent
     public static void Install(GameHost host)
     {
         Tables.ContentTables.Install(host);                      // sound clips; stops on a broken table
+        GameSceneBuilder.RegisterLevelTemplates(host);           // "Levels/<name>", made ahead on demand
         host.Scenes.Add(BootScene, BootSceneBuilder.Build);     // build position 0
         host.Scenes.Add(GameScene, GameSceneBuilder.Build);     // build position 1
         host.Scenes.Add(LoadingScene, LoadingSceneBuilder.Build);

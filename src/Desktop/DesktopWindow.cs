@@ -67,6 +67,7 @@ internal sealed class DesktopWindow(Options options)
         }
         finally
         {
+            autoPlayer?.Dispose();
             ui.Dispose();
             renderer.Dispose();
             textures.Dispose();

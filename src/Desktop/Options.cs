@@ -39,6 +39,14 @@ internal sealed record Options
                     throw new ArgumentException($"{name} needs a whole number of at least {min}, not '{v}'");
                 return n;
             }
+            float NextSeconds()
+            {
+                var name = args[i];
+                var v = Next();
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || !float.IsFinite(s))
+                    throw new ArgumentException($"{name} needs a number of seconds of at least 0, such as 0.5, not '{v}'");
+                return s;
+            }
             o = args[i] switch
             {
                 "--frames" => o with { Frames = NextInt(1) },
@@ -47,7 +55,7 @@ internal sealed record Options
                 "--height" => o with { Height = NextInt(160) },
                 "--autoplay" => o with { Autoplay = true },
                 "--scene" => o with { Scene = Next() },
-                "--autoplay-pause" => o with { AutoplayPause = NextInt(0) },
+                "--autoplay-pause" => o with { AutoplayPause = NextSeconds() },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'"),
             };
         }

@@ -6,27 +6,35 @@ namespace Spotless.Content.Play;
 
 /// <summary>
 /// A built-in player for demos and soak tests: sweeps a virtual finger over the level object's area on
-/// screen until the level ends, waits a second, goes on to the next level, and writes one line per level.
-/// Call <see cref="BeforeFrame"/> before every frame in place of the real input.
+/// screen until the level ends, waits on the result, goes on to the next level, and writes one line per level.
+/// Call <see cref="BeforeFrame"/> before every frame in place of the real input. It listens for the end of a
+/// level only while the level controller it listens to is alive, and not at all once disposed.
 /// </summary>
-public sealed class AutoPlayer
+public sealed class AutoPlayer : IDisposable
 {
-    private enum Phase { WaitingForLevel, Sweeping, Finished, PressingNext }
+    private enum Phase { WaitingForLevel, Sweeping, Finished, ReleasingBeforeNext, PressingNext }
 
     private readonly Action<string> _report;
+    private readonly GameManager.OnGameOverAction _onOver;
     private Phase _phase = Phase.WaitingForLevel;
     private long _levelStartFrame;
     private double _finishedAt;
     private float _sweepTime;
-    private bool _subscribed;
+    // Weak: the game-over list is class-wide, and what it holds must not keep a finished host alive.
+    private readonly WeakReference<GameManager?> _listeningTo = new(null);
+    private bool _listening;
+    private readonly WeakReference<SceneObject?> _finishedObject = new(null);
     private int _levelsFinished;
-    private GameManager.OnGameOverAction? _onOver;
     private Vector2 _nextButton;
 
     /// <summary>Name of the result panel's next button.</summary>
     public const string NextButtonName = "ResultNextButton";
 
-    public AutoPlayer(Action<string> report) => _report = report;
+    public AutoPlayer(Action<string> report)
+    {
+        _report = report;
+        _onOver = OnLevelOver;
+    }
 
     public int LevelsFinished => _levelsFinished;
 
@@ -36,21 +44,35 @@ public sealed class AutoPlayer
     public void BeforeFrame(GameHost host)
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.IsDestroyed || gm.TargetObject == null)
+        if (gm == null || gm.IsDestroyed || gm.SceneObject.Host != host)
         {
+            StopListening();
             host.Input.SetPointer(Vector2.Zero, false);
             return;
         }
-        if (!_subscribed)
+        if (!_listening || !_listeningTo.TryGetTarget(out var heard) || heard != gm)
         {
-            _onOver = stars => OnLevelOver(host, stars);
+            StopListening();
             GameManager.OnGameOver.Add(_onOver);
-            _subscribed = true;
+            _listeningTo.SetTarget(gm);
+            _listening = true;
+        }
+        if (gm.TargetObject == null)
+        {
+            host.Input.SetPointer(Vector2.Zero, false);
+            return;
         }
 
         switch (_phase)
         {
             case Phase.WaitingForLevel:
+                // After a finished level, the next one has begun once its object is in place.
+                if ((_finishedObject.TryGetTarget(out var done) && gm.TargetObject == done) || gm.IsWaitingForLevel)
+                {
+                    host.Input.SetPointer(host.Input.PointerPosition, false);
+                    break;
+                }
+                _finishedObject.SetTarget(null);
                 _phase = Phase.Sweeping;
                 _levelStartFrame = host.FrameCount;
                 _sweepTime = 0;
@@ -71,7 +93,12 @@ public sealed class AutoPlayer
                     gm.NextStage();
                     break;
                 }
+                // One frame with the finger up over the button, so the press is a press of its own.
                 _nextButton = next.ScreenCenter;
+                host.Input.SetPointer(_nextButton, false);
+                _phase = Phase.ReleasingBeforeNext;
+                break;
+            case Phase.ReleasingBeforeNext:
                 host.Input.SetPointer(_nextButton, true);
                 _phase = Phase.PressingNext;
                 break;
@@ -82,15 +109,29 @@ public sealed class AutoPlayer
         }
     }
 
-    private void OnLevelOver(GameHost host, int stars)
+    private void OnLevelOver(int stars)
     {
         if (_phase != Phase.Sweeping) return;
+        if (!_listeningTo.TryGetTarget(out var gm) || gm == null || gm.IsDestroyed) return;
+        var host = gm.SceneObject.Host;
         _phase = Phase.Finished;
         _finishedAt = host.UnscaledTime;
+        _finishedObject.SetTarget(gm.TargetObject);
         _levelsFinished++;
-        var name = GameManager.Instance.TargetObject?.Name ?? "?";
+        var name = gm.TargetObject?.Name ?? "?";
         _report($"level {GameManager.Level} {name}: stars {stars}, frames {host.FrameCount - _levelStartFrame}");
     }
+
+    private void StopListening()
+    {
+        if (!_listening) return;
+        GameManager.OnGameOver.Remove(_onOver);
+        _listeningTo.SetTarget(null);
+        _listening = false;
+    }
+
+    /// <summary>Stops listening to the level controller; the player can be used again afterwards.</summary>
+    public void Dispose() => StopListening();
 
     /// <summary>A Lissajous sweep over the screen rectangle that the object covers.</summary>
     private Vector2 SweepPoint(GameHost host, GameManager gm)

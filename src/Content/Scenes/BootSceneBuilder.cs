@@ -18,6 +18,8 @@ public static class BootSceneBuilder
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cam.AddComponent<Camera>().BackgroundColor = new Rgba(0.35f, 0.62f, 0.95f);
         new SceneObject("Boot").AddComponent<Loader>();
+        // The first level's object is made while the splash is up.
+        new SceneObject("LevelWarmup").AddComponent<LevelWarmup>().levels = GameSceneBuilder.LevelTemplates(host);
         BuildSplash(host);
     }
 

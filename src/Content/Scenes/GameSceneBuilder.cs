@@ -26,7 +26,9 @@ public static class GameSceneBuilder
     public const float CloseFov = 42f;
 
     private static Mesh? _gun, _pedestal, _backdrop, _stream;
-    private static readonly Dictionary<string, Mesh> LevelMeshes = new();
+
+    /// <summary>Resource path of a level object's template; the host's store holds one per level object.</summary>
+    public static string LevelTemplatePath(string name) => "Levels/" + name;
 
     public static void Build(GameHost host)
     {
@@ -41,7 +43,7 @@ public static class GameSceneBuilder
 
         var gmObj = new SceneObject("GameManager") { Tag = Tags.GameController };
         var gm = gmObj.AddComponent<GameManager>();
-        gm.objectsToClean = LevelTemplates();
+        gm.objectsToClean = LevelTemplates(host);
         gm.winConfetti = effects.confetti;
 
         var playerObj = new SceneObject("Player") { Tag = Tags.Player };
@@ -164,14 +166,34 @@ public static class GameSceneBuilder
         return ring.Node;
     }
 
-    /// <summary>One template per level object, each building a fresh copy that shares its mesh asset.</summary>
-    public static ObjectTemplate[] LevelTemplates() =>
-        LevelObjects.All.Select(def => new ObjectTemplate(def.Name, () => BuildLevelObject(def))).ToArray();
-
-    private static SceneObject BuildLevelObject(LevelObjectDef def)
+    /// <summary>
+    /// Registers one template per level object with a host's resource store. Each one's mesh and ray-cast
+    /// hierarchy are made ahead on a worker thread when the level flow asks for them, shared by every
+    /// copy, and let go of when the level flow no longer needs them.
+    /// </summary>
+    public static void RegisterLevelTemplates(GameHost host)
     {
-        if (!LevelMeshes.TryGetValue(def.Name, out var mesh))
-            LevelMeshes[def.Name] = mesh = def.Build();
+        foreach (var def in LevelObjects.All)
+        {
+            var template = ObjectTemplate.WithPreparation(def.Name, () => PrepareLevelMesh(def), mesh => BuildLevelObject(def, mesh));
+            host.Resources.Register(LevelTemplatePath(def.Name), template);
+        }
+    }
+
+    /// <summary>The level templates of a host, in level order.</summary>
+    public static ObjectTemplate[] LevelTemplates(GameHost host) =>
+        LevelObjects.All.Select(def => host.Resources.Load<ObjectTemplate>(LevelTemplatePath(def.Name))
+            ?? throw new InvalidOperationException($"no template registered for the level object {def.Name}")).ToArray();
+
+    private static Mesh PrepareLevelMesh(LevelObjectDef def)
+    {
+        var mesh = def.Build();
+        MeshCollider.PrepareHierarchy(mesh);
+        return mesh;
+    }
+
+    private static SceneObject BuildLevelObject(LevelObjectDef def, Mesh mesh)
+    {
         var obj = new SceneObject(def.Name) { Tag = "ToClean" };
         obj.Node.LocalEulerAngles = def.EulerDegrees;
         // Stand the object on the pedestal: turning about the vertical keeps its lowest point where it is.

@@ -23,6 +23,16 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>
+    /// Builds the ray-cast hierarchy of a mesh's current geometry ahead of its first collider, so that
+    /// placing the collider later costs nothing. Safe on a worker thread while the mesh is not changed.
+    /// </summary>
+    public static void PrepareHierarchy(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        TriangleBvh.For(mesh);
+    }
+
     public override Bounds WorldBounds => _mesh == null ? default : _mesh.Bounds.Transform(Node.ObjectToWorld);
 
     protected override void OnCreated()

@@ -76,12 +76,51 @@ public sealed class GameManager : Component
         StartLevel();
     }
 
+    protected override void OnDestroyed()
+    {
+        // What was made ahead for the levels goes with the scene that asked for it.
+        foreach (var t in objectsToClean) t?.Release();
+    }
+
     private void StartLevel() => PlaceLevel(report: true);
 
     /// <summary>Places the object of the current level again, without the level-start report.</summary>
     public void Reload() => PlaceLevel(report: false);
 
+    /// <summary>True while a level start waits for its object to be made (the player was faster than the worker).</summary>
+    public bool IsWaitingForLevel => _waitingForLevel != null;
+
+    private Routine? _waitingForLevel;
+    private bool _placedOnce;
+
     private void PlaceLevel(bool report)
+    {
+        if (_waitingForLevel != null)
+        {
+            StopRoutine(_waitingForLevel);
+            _waitingForLevel = null;
+        }
+        if (Level > objectsToClean.Length) Level = 1;
+        var template = objectsToClean[Level - 1];
+        if (!template.IsPrepared && _placedOnce)
+        {
+            // The frames go on, with the old object in place, until the worker has made the new one. The
+            // first level of the scene is placed as the scene starts, made on the spot if need be.
+            template.Prepare();
+            _waitingForLevel = StartRoutine(PlaceWhenPrepared(template, report));
+            return;
+        }
+        PlacePrepared(report);
+    }
+
+    private System.Collections.IEnumerator PlaceWhenPrepared(ObjectTemplate template, bool report)
+    {
+        yield return template;
+        _waitingForLevel = null;
+        PlacePrepared(report);
+    }
+
+    private void PlacePrepared(bool report)
     {
         if (Level > objectsToClean.Length) Level = 1;
         if (targetObject != null) SceneObject.Destroy(targetObject);
@@ -91,7 +130,26 @@ public sealed class GameManager : Component
         var placed = template.Instantiate();
         placed.Name = template.Name;
         targetObject = placed;
+        _placedOnce = true;
+        PrepareAhead(objectsToClean, Level);
         if (!_onGameStart.IsEmpty) _onGameStart.Run(static h => h());
+    }
+
+    /// <summary>
+    /// Keeps made ahead the objects of <paramref name="level"/> and of the level after it (as the level
+    /// start would wrap it), starting what is missing, and lets go of every other level's.
+    /// </summary>
+    public static void PrepareAhead(ObjectTemplate[] levels, int level)
+    {
+        var n = levels.Length;
+        if (n == 0) return;
+        var current = level >= 1 && level <= n ? level - 1 : 0;
+        var next = current + 1 < n ? current + 1 : 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (i == current || i == next) levels[i].Prepare();
+            else levels[i].Release();
+        }
     }
 
     /// <summary>

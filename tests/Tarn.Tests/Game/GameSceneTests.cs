@@ -13,6 +13,7 @@ public class GameSceneTests
         var run = new HeadlessRunner(SpotlessContent.Install);
         run.LoadScene(SpotlessContent.GameScene);
         run.Step(2);
+        GameManager.Instance.WaitForPreparedLevels();
         return run;
     }
 

@@ -4,6 +4,7 @@ using Publisher;
 using Spotless.Content;
 using Spotless.Content.Meshes;
 using Tarn.Host;
+using Tarn.Tests.Game;
 
 namespace Tarn.Tests.Publishing;
 
@@ -17,6 +18,7 @@ public sealed class GameplayHookTests
         if (storedLevel is { } level) GameManager.Level = level;
         a.Run.LoadScene(SpotlessContent.GameScene);
         a.Run.Step(1);
+        GameManager.Instance.WaitForPreparedLevels();
         return a;
     }
 
@@ -61,7 +63,7 @@ public sealed class GameplayHookTests
 
             gm.NextStage();
             a.Run.Step(1);
-            gm.PlayVideo();
+            gm.WaitForPreparedLevels().PlayVideo();
             a.Run.Step(1);
             gm.Reload();
             a.Run.Step(1);
@@ -198,7 +200,7 @@ public sealed class GameplayHookTests
         gm.GameOver();
         gm.NextStage();
         a.Run.Step(1);
-        gm.Reload();
+        gm.WaitForPreparedLevels().Reload();
         gm.GotoMarket();
         SceneObject.FindComponent<UIIManager>()!.SkipEmail();
         a.Run.TapKey(Key.Escape);
