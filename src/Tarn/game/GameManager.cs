@@ -18,8 +18,15 @@ public sealed class GameManager : Component
     /// <summary>Preference key of the current level.</summary>
     public const string LevelKey = "Level";
 
+    // The running host's level controller; it goes with its host.
+    private static readonly HostSlot<GameManager> _instance = new();
+
     /// <summary>The level controller of the running scene (the latest created).</summary>
-    public static GameManager Instance { get; private set; } = null!;
+    public static GameManager Instance
+    {
+        get => _instance.Value!;
+        private set => _instance.Value = value;
+    }
 
     private static readonly HandlerList<OnGameStartAction> _onGameStart = new();
 
@@ -86,6 +93,18 @@ public sealed class GameManager : Component
 
     /// <summary>Places the object of the current level again, without the level-start report.</summary>
     public void Reload() => PlaceLevel(report: false);
+
+    /// <summary>True when the object of the level that <see cref="NextStage"/> would start is made, so it is placed at once.</summary>
+    public bool IsNextLevelReady
+    {
+        get
+        {
+            var n = objectsToClean.Length;
+            if (n == 0) return true;
+            var next = Level + 1;
+            return objectsToClean[next >= 1 && next <= n ? next - 1 : 0].IsPrepared;
+        }
+    }
 
     /// <summary>True while a level start waits for its object to be made (the player was faster than the worker).</summary>
     public bool IsWaitingForLevel => _waitingForLevel != null;

@@ -30,8 +30,8 @@ public sealed class DravoSdkManager
     private const float LATE_INTERVAL = 120f;
     private const float EARLY_PERIOD = 240f;
 
-    private static DravoSdkManager? _instace;
-    private static readonly object _lock = new();
+    // One manager per running host; it goes with its host, and a later host (a new run) gets its own.
+    private static readonly HostSlot<DravoSdkManager> _instace = new();
 
     private IDravoSdk _curDravoSdk = null!;
     /// <summary>Seconds since application start when the manager initialised.</summary>
@@ -42,29 +42,10 @@ public sealed class DravoSdkManager
     private Action<int>? _onIntersectCallback;
     /// <summary>Per interstitial custom value, the time (seconds since start) of its latest shown interstitial.</summary>
     private readonly Dictionary<int, float> _mapIntesectTime = new();
-    private readonly GameHost? _host = GameHost.HasCurrent ? GameHost.Current : null;
 
     private DravoSdkManager() { }
 
-    public static DravoSdkManager Instance
-    {
-        get
-        {
-            var current = _instace;
-            if (current != null && current.BelongsToRunningHost) return current;
-            lock (_lock)
-            {
-                if (_instace == null || !_instace.BelongsToRunningHost)
-                {
-                    _instace = new DravoSdkManager();
-                    _instace.Init();
-                }
-                return _instace;
-            }
-        }
-    }
-
-    private bool BelongsToRunningHost => !GameHost.HasCurrent || ReferenceEquals(_host, GameHost.Current);
+    public static DravoSdkManager Instance => _instace.GetOrCreate(static () => new DravoSdkManager(), static m => m.Init());
 
     public IDravoSdk CurDravoSdk
     {

@@ -11,26 +11,17 @@ public sealed class KelmoAdManager : Component
 {
     public const string OBJECT_NAME = "(SingleTon)KelmoAdManager";
 
-    private static KelmoAdManager? _instace;
-    private static readonly object _lock = new();
+    // One facade per running host; it goes with its host.
+    private static readonly HostSlot<KelmoAdManager> _instace = new();
 
     /// <summary>The facade; a new one is made when there is none or its object was destroyed.</summary>
-    public static KelmoAdManager Instance
+    public static KelmoAdManager Instance => _instace.GetOrCreate(static () =>
     {
-        get
-        {
-            if (_instace == null || _instace.IsDestroyed)
-            {
-                lock (_lock)
-                {
-                    var obj = new SceneObject(OBJECT_NAME);
-                    _instace = obj.AddComponent<KelmoAdManager>();
-                    obj.KeepAcrossSceneLoads();
-                }
-            }
-            return _instace;
-        }
-    }
+        var obj = new SceneObject(OBJECT_NAME);
+        var manager = obj.AddComponent<KelmoAdManager>();
+        obj.KeepAcrossSceneLoads();
+        return manager;
+    }, stale: static m => m.IsDestroyed);
 
     private static IKelmoSdk Sdk => KelmoSdkManager.Instance.CurKelmoSdk;
 

@@ -22,37 +22,18 @@ public sealed class KelmoSdkManager
     /// <summary>The receiver object of publisher A's messages.</summary>
     public const string RECEIVER_NAME = "GlobalA";
 
-    private static KelmoSdkManager? _instace;
-    private static readonly object _lock = new();
+    // One manager per running host; it goes with its host, and a later host (a new run) gets its own.
+    private static readonly HostSlot<KelmoSdkManager> _instace = new();
 
     private IKelmoSdk _curKelmoSdk = null!;
     // One slot per kind: a new request replaces the stored callback; running it does not clear it.
     private Action<int>? _onShowVideoCallback;
     private Action<int>? _onIntersectCallback;
     private Action<string>? _onMarketCallback;
-    private readonly GameHost? _host = GameHost.HasCurrent ? GameHost.Current : null;
 
     private KelmoSdkManager() { }
 
-    public static KelmoSdkManager Instance
-    {
-        get
-        {
-            var current = _instace;
-            if (current != null && current.BelongsToRunningHost) return current;
-            lock (_lock)
-            {
-                if (_instace == null || !_instace.BelongsToRunningHost)
-                {
-                    _instace = new KelmoSdkManager();
-                    _instace.Init();
-                }
-                return _instace;
-            }
-        }
-    }
-
-    private bool BelongsToRunningHost => !GameHost.HasCurrent || ReferenceEquals(_host, GameHost.Current);
+    public static KelmoSdkManager Instance => _instace.GetOrCreate(static () => new KelmoSdkManager(), static m => m.Init());
 
     public IKelmoSdk CurKelmoSdk
     {

@@ -9,30 +9,16 @@ namespace TARN;
 /// </summary>
 public abstract class BaseSinglton<T> : Component, IBaseSinglton where T : BaseSinglton<T>, new()
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
+    // One manager per running host; it goes with its host.
+    private static readonly HostSlot<T> _instance = new();
 
-    public static T Instance
-    {
-        get
-        {
-            var current = _instance;
-            if (current != null && !current.IsDestroyed) return current;
-            lock (_lock)
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    var obj = new SceneObject("(Singlton)" + typeof(T).Name);
-                    _instance = obj.AddComponent<T>();
-                    _instance.Init();
-                }
-                return _instance;
-            }
-        }
-    }
+    public static T Instance => _instance.GetOrCreate(
+        static () => new SceneObject("(Singlton)" + typeof(T).Name).AddComponent<T>(),
+        static m => m.Init(),
+        static m => m.IsDestroyed);
 
     /// <summary>True when an instance exists and its object is alive (reading this never creates one).</summary>
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
+    public static bool HasInstance => _instance.Value is { IsDestroyed: false };
 
     /// <summary>Runs once, right after the manager was created and stored.</summary>
     public virtual void Init() { }

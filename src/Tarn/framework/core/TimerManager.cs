@@ -15,8 +15,8 @@ public sealed class TimerManager : Component
     public delegate void LateUpdateEventHandle();
     public delegate void WaitToDoHandle();
 
-    private static TimerManager? _instance;
-    private static readonly object _lock = new();
+    // One hub per running host; it goes with its host.
+    private static readonly HostSlot<TimerManager> _instance = new();
 
     private readonly HandlerList<UpdateDelegate> _updateEvent = new();
     private readonly HandlerList<FixedUpdateEventHandle> _fixedUpdateEvent = new();
@@ -24,24 +24,12 @@ public sealed class TimerManager : Component
     private readonly List<DelayHandleInstance> _listDelayHandleInstances = new();
     private readonly List<DelayHandleInstance> _listUnscaleDelayHandleInstacne = new();
 
-    public static TimerManager Instance
+    public static TimerManager Instance => _instance.GetOrCreate(static () =>
     {
-        get
-        {
-            var current = _instance;
-            if (current != null && !current.IsDestroyed) return current;
-            lock (_lock)
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    var obj = new SceneObject("(Singleton)UITimerManager");
-                    obj.KeepAcrossSceneLoads();
-                    _instance = obj.AddComponent<TimerManager>();
-                }
-                return _instance;
-            }
-        }
-    }
+        var obj = new SceneObject("(Singleton)UITimerManager");
+        obj.KeepAcrossSceneLoads();
+        return obj.AddComponent<TimerManager>();
+    }, stale: static m => m.IsDestroyed);
 
     /// <summary>Run every frame.</summary>
     public event UpdateDelegate UpdateEvent
