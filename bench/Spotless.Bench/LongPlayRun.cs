@@ -74,7 +74,12 @@ internal static class LongPlayRun
             else if (changeLeft == 0 && framesInLevel > SettleFrames && run.Host.Input.PointerHeld && auto.LevelsFinished == finished)
             {
                 steadyFrames++;
-                if (allocated > 0) steadyAllocating++;
+                if (allocated > 0)
+                {
+                    steadyAllocating++;
+                    if (Environment.GetEnvironmentVariable("LONGPLAY_SHOW_ALLOCATIONS") == "1")
+                        Console.WriteLine($"  frame {framesInLevel} of level {finished + 1}: {allocated} bytes, clean share {Cleaner.clean:F3}");
+                }
             }
 
             if (auto.LevelsFinished > finished)

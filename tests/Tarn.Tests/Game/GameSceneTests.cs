@@ -83,6 +83,29 @@ public class AutoPlayerPauseTests
         Assert.True(SceneObject.Find("GameOverPanel")!.ActiveSelf);
         Assert.All(SceneObject.FindComponent<UIIManager>()!.stars!.stars, s => Assert.True(s.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    public void With_a_short_or_no_pause_the_player_goes_on_through_the_next_button(float pause)
+    {
+        using var run = new HeadlessRunner(SpotlessContent.Install);
+        run.LoadScene(SpotlessContent.GameScene);
+        run.Step(2);
+        var lines = new List<string>();
+        using var auto = new AutoPlayer(lines.Add) { PauseSeconds = pause };
+        var frames = new List<long>();
+        var button = run.Host.EnumerateObjects(includeInactive: true).Single(o => o.Name == AutoPlayer.NextButtonName)
+            .GetComponent<UiButton>()!;
+        Action clicked = () => frames.Add(run.Host.FrameCount);
+        button.OnClick.AddListener(clicked);
+        auto.Play(run, 20_000, 1f / 60f, levels: 3);
+        Assert.Equal(3, auto.LevelsFinished);
+        Assert.Equal(["level 1 ", "level 2 ", "level 3 "], lines.Select(l => l[..8]));
+        // Each level after the first was reached by a click on the result's button.
+        Assert.True(frames.Count >= 2, $"{frames.Count} clicks");
+        Assert.Empty(run.Errors);
+    }
 }
 
 internal static class AutoPlayerDriving
