@@ -119,7 +119,7 @@ public sealed class GameManager : Component
             StopRoutine(_waitingForLevel);
             _waitingForLevel = null;
         }
-        if (Level > objectsToClean.Length) Level = 1;
+        WrapLevel();
         var template = objectsToClean[Level - 1];
         if (!template.IsPrepared && _placedOnce)
         {
@@ -139,9 +139,19 @@ public sealed class GameManager : Component
         PlacePrepared(report);
     }
 
+    /// <summary>
+    /// A stored level beyond the list starts again at 1 (how the game goes on after the last level); so does
+    /// one below 1, which the game never stores but a damaged or edited preferences file may hold.
+    /// </summary>
+    private void WrapLevel()
+    {
+        var level = Level;
+        if (level > objectsToClean.Length || level < 1) Level = 1;
+    }
+
     private void PlacePrepared(bool report)
     {
-        if (Level > objectsToClean.Length) Level = 1;
+        WrapLevel();
         if (targetObject != null) SceneObject.Destroy(targetObject);
         // The level-start report goes out here: after the old object is gone, before the new one exists.
         if (report) DravoAdManager.Instance.StartLevel(LevelName);

@@ -52,10 +52,16 @@ public class LevelFlowTests
         Assert.Equal(1, GameManager.Level);
         Assert.Equal("Level1Thing", f.Target.Name);
 
-        GameManager.Level = 9;
-        f.Manager.Reload();
-        Assert.Equal(1, GameManager.Level);
-        Assert.Equal("Level1Thing", f.Target.Name);
+        // Beyond the list, and below it (never stored by the game, but a damaged or edited file may hold it).
+        foreach (var stored in new[] { 9, 0, -2, int.MinValue })
+        {
+            GameManager.Level = 2;
+            f.Manager.Reload();
+            GameManager.Level = stored;
+            f.Manager.Reload();
+            Assert.Equal(1, GameManager.Level);
+            Assert.Equal("Level1Thing", f.Target.Name);
+        }
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class GameplayHookTests
         { 12, "Level12" },
         { LevelObjects.All.Count, "Level" + LevelObjects.All.Count },    // the last level object
         { LevelObjects.All.Count + 1, "Level1" },                        // beyond the list: wrapped before the report
+        { 0, "Level1" },                                                 // below the list (a damaged or edited file)
+        { -7, "Level1" },
     };
 
     [Theory]
