@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tarn.Host;
@@ -15,12 +14,11 @@ public interface IHostMessageReceiver { }
 /// <see cref="IHostMessageReceiver"/>, the public instance method of that name taking one string and
 /// returning nothing runs with the text. Nothing else is reachable: no type is looked up by name, no
 /// other component and no property, static or inherited host method can be called. A failing receiver
-/// is reported in the log and the others still run. Deliver on the main thread.
+/// is reported in the log and the others still run. A message that reaches no receiver is logged as
+/// <see cref="HostMessageMisses"/> allows. Deliver on the main thread.
 /// </summary>
 public static class HostMessages
 {
-    private static readonly ConcurrentDictionary<(Type type, string method), MethodInfo?> _receivers = new();
-
     /// <summary>Delivers to the running host; returns how many components received the message.</summary>
     public static int Send(string objectName, string method, string? text) =>
         Send(GameHost.Current, objectName, method, text);
@@ -36,46 +34,77 @@ public static class HostMessages
             foreach (var component in target.Components.ToArray())
             {
                 if (component.IsDestroyed || !component.Enabled || component is not IHostMessageReceiver) continue;
-                var receiver = ReceiverOf(component.GetType(), method);
+                var receiver = host.MessageReceivers.Find(component.GetType(), method);
                 if (receiver == null) continue;
                 delivered++;
                 try { receiver.CreateDelegate<Action<string>>(component)(arg); }
                 catch (Exception ex) { host.ReportFailure(ex, component); }
             }
         }
-        if (delivered == 0)
-            host.Log.Error($"Host message '{LogText.Clean(method)}' for '{LogText.Clean(objectName)}' reached no receiver");
+        if (delivered == 0) host.MessageMisses.Report(host.Log, target, objectName, method);
         return delivered;
     }
-
-    private static MethodInfo? ReceiverOf(Type type, string method) =>
-        _receivers.GetOrAdd((type, method), static key =>
-        {
-            var m = key.type.GetMethod(key.method, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
-            if (m == null || m.IsSpecialName || m.IsGenericMethodDefinition || m.ReturnType != typeof(void)) return null;
-            var owner = m.DeclaringType;
-            if (owner == null || owner == typeof(Component) || !owner.IsSubclassOf(typeof(Component))) return null;
-            return m;
-        });
 }
 
-/// <summary>Makes outside text safe for one log line: control characters become '?', long texts are cut.</summary>
-public static class LogText
+public sealed partial class GameHost
 {
-    public const int MaxLength = 200;
+    /// <summary>The methods host messages may reach, per component type; filled from code, never from messages.</summary>
+    internal HostMessageReceivers MessageReceivers { get; } = new();
 
-    public static string Clean(string? text)
+    /// <summary>How many host messages reached no receiver, per receiving object; decides which are logged.</summary>
+    internal HostMessageMisses MessageMisses { get; } = new();
+}
+
+/// <summary>
+/// The receiving methods of each component type, by exact name. A type's table is built once, from the
+/// type's own public methods, so its size is set by the code: a name a message brings is only looked up,
+/// never kept, and a miss costs one lookup.
+/// </summary>
+internal sealed class HostMessageReceivers
+{
+    private const BindingFlags Reachable = BindingFlags.Public | BindingFlags.Instance;
+
+    // component type -> its receiving methods by name; only Find adds, under the lock.
+    private readonly Dictionary<Type, Dictionary<string, MethodInfo>> _types = new();
+    private readonly object _lock = new();
+
+    /// <summary>Receiving methods known over all types looked up so far.</summary>
+    internal int Count
     {
-        if (text == null) return "";
-        var cut = text.Length > MaxLength;
-        var span = cut ? text.AsSpan(0, MaxLength) : text.AsSpan();
-        var needsWork = cut;
-        foreach (var ch in span)
-            if (char.IsControl(ch)) { needsWork = true; break; }
-        if (!needsWork) return text;
-        var chars = span.ToArray();
-        for (var i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = '?';
-        return cut ? new string(chars) + "..." : new string(chars);
+        get { lock (_lock) return _types.Values.Sum(t => t.Count); }
+    }
+
+    public MethodInfo? Find(Type type, string method)
+    {
+        Dictionary<string, MethodInfo>? table;
+        lock (_lock)
+            if (!_types.TryGetValue(type, out table)) _types.Add(type, table = Build(type));
+        return table.GetValueOrDefault(method);
+    }
+
+    private static Dictionary<string, MethodInfo> Build(Type type)
+    {
+        var table = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in type.GetMethods(Reachable))
+        {
+            // A lookup by a text argument only finds methods of one parameter.
+            if (m.GetParameters().Length != 1 || !seen.Add(m.Name)) continue;
+            var receiver = Resolve(type, m.Name);
+            if (receiver != null) table.Add(m.Name, receiver);
+        }
+        return table;
+    }
+
+    /// <summary>The method a message of this name reaches on this type, or null.</summary>
+    private static MethodInfo? Resolve(Type type, string name)
+    {
+        MethodInfo? m;
+        try { m = type.GetMethod(name, Reachable, [typeof(string)]); }
+        catch (AmbiguousMatchException) { return null; }
+        if (m == null || m.IsSpecialName || m.IsGenericMethodDefinition || m.ReturnType != typeof(void)) return null;
+        var owner = m.DeclaringType;
+        if (owner == null || owner == typeof(Component) || !owner.IsSubclassOf(typeof(Component))) return null;
+        return m;
     }
 }

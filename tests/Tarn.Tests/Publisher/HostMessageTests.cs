@@ -123,4 +123,114 @@ public sealed class HostMessageTests
         Assert.Equal(1, fake.SendHostMessage("GlobalA", "Hear", "succ_10"));
         Assert.Equal(["succ_10"], receiver.Heard);
     }
+
+    public static TheoryData<string, string> FloodedParts => new()
+    {
+        { "method", "Global" },   // one receiving object, a new method name each time
+        { "object", "Hear" },     // a new object name each time, none of them in the scene
+    };
+
+    [Theory]
+    [MemberData(nameof(FloodedParts))]
+    public void A_flood_of_misses_holds_bounded_memory_and_log_lines_and_valid_messages_still_arrive(
+        string varied, string fixedPart)
+    {
+        const int flood = 1_000_000;
+        using var run = new HeadlessRunner();
+        var receiver = new SceneObject("Global").AddComponent<Receiver>();
+        new SceneObject("GlobalA").AddComponent<Receiver>();
+        Assert.Equal(1, HostMessages.Send("Global", "Hear", "before"));
+        var known = run.Host.MessageReceivers.Count;
+        var heldBefore = GC.GetTotalMemory(true);
+
+        for (var i = 0; i < flood; i++)
+        {
+            var name = "Unknown" + i;
+            if (varied == "method") HostMessages.Send(fixedPart, name, "x");
+            else HostMessages.Send(name, fixedPart, "x");
+        }
+
+        var held = GC.GetTotalMemory(true) - heldBefore;
+        Assert.True(held < 4 << 20, $"a flood of {flood} misses left {held} bytes held");
+        Assert.Equal(known, run.Host.MessageReceivers.Count);
+
+        var errors = run.Errors.ToList();
+        Assert.InRange(errors.Count, HostMessageMisses.FullLines + 1, 30);
+        Assert.Equal(varied == "method"
+                ? "Host message 'Unknown0' for 'Global' reached no receiver"
+                : "Host message 'Hear' for 'Unknown0' reached no receiver", errors[0]);
+        Assert.Contains("524288 such misses", errors[^1]);
+
+        // Valid messages still arrive, and a miss elsewhere has a count of its own and is logged in full.
+        Assert.Equal(1, HostMessages.Send("Global", "Hear", "after"));
+        Assert.Equal(["before", "after"], receiver.Heard);
+        Assert.Equal(errors.Count, run.Errors.Count());
+        HostMessages.Send("GlobalA", "Nope", "x");
+        HostMessages.Send("Elsewhere", "Hear", "x");
+        var last = run.Errors.TakeLast(varied == "method" ? 2 : 1).ToList();
+        Assert.Equal("Host message 'Nope' for 'GlobalA' reached no receiver", last[0]);
+        if (varied == "method")
+            Assert.Equal("Host message 'Hear' for 'Elsewhere' reached no receiver", last[1]);
+    }
+
+    [Fact]
+    public void Misses_of_a_new_host_are_logged_in_full_again()
+    {
+        for (var round = 0; round < 2; round++)
+        {
+            using var run = new HeadlessRunner();
+            new SceneObject("Global").AddComponent<Receiver>();
+            for (var i = 0; i < 100; i++) HostMessages.Send("Global", "Unknown" + i, "x");
+            Assert.Equal("Host message 'Unknown0' for 'Global' reached no receiver", run.Errors.First());
+        }
+    }
+
+    private static readonly string TenMegabytes = new('m', 10 << 20);
+
+    [Theory]
+    [InlineData("method")]
+    [InlineData("object")]
+    [InlineData("text")]    // to a method that is not there
+    public void Huge_outside_texts_are_logged_cut(string huge)
+    {
+        using var run = new HeadlessRunner();
+        var receiver = new SceneObject("Global").AddComponent<Receiver>();
+
+        Assert.Equal(0, HostMessages.Send(huge == "object" ? TenMegabytes : "Global",
+            huge == "method" ? TenMegabytes : huge == "text" ? "Unknown" : "Hear",
+            huge == "text" ? TenMegabytes : "x"));
+
+        var line = Assert.Single(run.Errors);
+        Assert.All(run.LogLines, l => Assert.True(l.text.Length < 3 * LogText.MaxLength));
+        Assert.True(line.Length < 3 * LogText.MaxLength, $"a line of {line.Length} characters");
+        if (huge != "text") Assert.Contains($"'{new string('m', LogText.MaxLength)}...'", line);
+        Assert.Empty(receiver.Heard);
+    }
+
+    [Fact]
+    public void A_huge_text_to_a_receiver_arrives_whole_and_logs_nothing()
+    {
+        using var run = new HeadlessRunner();
+        var receiver = new SceneObject("Global").AddComponent<Receiver>();
+
+        Assert.Equal(1, HostMessages.Send("Global", "Hear", TenMegabytes));
+
+        Assert.Same(TenMegabytes, Assert.Single(receiver.Heard));
+        Assert.Empty(run.Errors);
+    }
+
+    public static TheoryData<string, string> OutsideTexts => new()
+    {
+        { "Hear", "Hear" },
+        { "a\r\n[error] forged", "a??[error] forged" },
+        { "a\u0085b\u2028c\u2029d", "a?b?c?d" },             // next line, line and paragraph separators
+        { "name\u202Etxt.exe\u2066x\u2069", "name?txt.exe?x?" },  // marks that reorder what is shown
+        { new string('x', 300), new string('x', LogText.MaxLength) + "..." },
+        { new string('x', LogText.MaxLength - 1) + "\U0001F600tail", new string('x', LogText.MaxLength - 1) + "..." },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideTexts))]
+    public void Outside_text_becomes_one_short_clean_line(string text, string logged) =>
+        Assert.Equal(logged, LogText.Clean(text));
 }
