@@ -30,7 +30,7 @@ public unsafe class RayCastBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var mesh = LumpySphere();
+        var mesh = LumpySphere(Rings, Segments);
         _run = new HeadlessRunner();
         _physics = _run.Host.Physics;
         var obj = new SceneObject("Target");
@@ -95,28 +95,28 @@ public unsafe class RayCastBenchmark
         _run.Dispose();
     }
 
-    /// <summary>A sphere with bumps, so that the rays meet the surface at every angle.</summary>
-    private static HostMesh LumpySphere()
+    /// <summary>A sphere with bumps, so that the rays meet the surface at every angle: 2 × rings × segments triangles.</summary>
+    internal static HostMesh LumpySphere(int rings, int segments)
     {
-        var p = new Vector3[(Rings + 1) * (Segments + 1)];
+        var p = new Vector3[(rings + 1) * (segments + 1)];
         var k = 0;
-        for (var i = 0; i <= Rings; i++)
+        for (var i = 0; i <= rings; i++)
         {
-            var v = MathF.PI * i / Rings;
-            for (var j = 0; j <= Segments; j++)
+            var v = MathF.PI * i / rings;
+            for (var j = 0; j <= segments; j++)
             {
-                var u = MathF.Tau * j / Segments;
+                var u = MathF.Tau * j / segments;
                 var dir = new Vector3(MathF.Sin(v) * MathF.Cos(u), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(u));
                 var r = 1f + 0.08f * MathF.Sin(7 * u) * MathF.Sin(5 * v) + 0.04f * MathF.Cos(13 * v + 3 * u);
                 p[k++] = dir * r;
             }
         }
-        var t = new int[Rings * Segments * 6];
+        var t = new int[rings * segments * 6];
         k = 0;
-        for (var i = 0; i < Rings; i++)
-            for (var j = 0; j < Segments; j++)
+        for (var i = 0; i < rings; i++)
+            for (var j = 0; j < segments; j++)
             {
-                int a = i * (Segments + 1) + j, b = a + Segments + 1;
+                int a = i * (segments + 1) + j, b = a + segments + 1;
                 t[k++] = a; t[k++] = b; t[k++] = a + 1;
                 t[k++] = a + 1; t[k++] = b; t[k++] = b + 1;
             }

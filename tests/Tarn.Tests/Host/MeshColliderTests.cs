@@ -127,9 +127,9 @@ public class MeshColliderTests
         return (origin, Vector3.Normalize(d));
     }
 
-    private static void AssertAgrees(Mesh mesh, Vector3 o, Vector3 d, float max)
+    private static void AssertAgrees(Mesh mesh, Vector3 o, Vector3 d, float max, TriangleBvh? built = null)
     {
-        var bvh = TriangleBvh.For(mesh);
+        var bvh = built ?? TriangleBvh.For(mesh);
         var expected = BruteForce(mesh.Positions, mesh.Triangles, o, d, max, out var refT, out var refN);
         var got = bvh.Raycast(o, d, max, out var t, out var n, out _);
         Assert.True(expected == got, $"ray {o} → {d}: brute force {(expected ? $"hits at {refT}" : "misses")}, hierarchy {(got ? $"hits at {t}" : "misses")}");
@@ -194,6 +194,7 @@ public class MeshColliderTests
         };
         var mesh = MakeMesh(p, t);
         var bvh = TriangleBvh.For(mesh);
+        AssertWellFormed(bvh, p, t);
         Assert.True(bvh.Depth < 40, $"depth {bvh.Depth}");
         for (var i = 0; i < 600; i++)
         {
@@ -220,6 +221,217 @@ public class MeshColliderTests
             var expected = BruteForce(p, t, o, d, 100, out var refT, out _);
             Assert.Equal(expected, bvh.Raycast(o, d, 100, out var got, out _, out _));
             if (expected) Assert.Equal(refT, got, 1e-5f);
+        }
+    }
+
+    // ------------------------------------------------------------------ building the hierarchy
+
+    /// <summary>
+    /// The tree covers every triangle exactly once, every box holds every triangle below it, every slot
+    /// holds its source triangle, and the node array is no longer than the bound and than twice what it uses.
+    /// </summary>
+    private static void AssertWellFormed(TriangleBvh bvh, Vector3[] p, int[] t)
+    {
+        var n = t.Length / 3;
+        Assert.Equal(n, bvh.TriangleCount);
+        Assert.InRange(bvh.NodeCount, 1, TriangleBvh.MaxNodeCount(n));
+        Assert.InRange(bvh.NodeCapacity, bvh.NodeCount, Math.Min(TriangleBvh.MaxNodeCount(n), 2 * bvh.NodeCount));
+        Assert.Equal(Enumerable.Range(0, n), bvh.SourceTriangles.ToArray().Order());
+        for (var slot = 0; slot < n; slot++)
+        {
+            var k = 3 * bvh.SourceTriangles[slot];
+            var stored = bvh.Triangles[slot];
+            Assert.Equal((p[t[k]], p[t[k + 1]] - p[t[k]], p[t[k + 2]] - p[t[k]]), (stored.V0, stored.E1, stored.E2));
+        }
+        if (n == 0) return;
+
+        var nodesReached = 0;
+        // The slots below a node, as one run; checks that its box holds their triangles.
+        (int First, int End) Below(int index)
+        {
+            nodesReached++;
+            var node = bvh.Nodes[index];
+            (int First, int End) run;
+            if (node.Count > 0)
+            {
+                Assert.InRange(node.First, 0, n - node.Count);
+                run = (node.First, node.First + node.Count);
+            }
+            else
+            {
+                Assert.InRange(node.First, index + 1, bvh.NodeCount - 2);
+                var (first, middle) = Below(node.First);
+                var (rest, end) = Below(node.First + 1);
+                Assert.Equal(middle, rest);
+                run = (first, end);
+            }
+            for (var slot = run.First; slot < run.End; slot++)
+            {
+                var k = 3 * bvh.SourceTriangles[slot];
+                foreach (var v in new[] { p[t[k]], p[t[k + 1]], p[t[k + 2]] })
+                    Assert.True(Vector3.Clamp(v, node.Min, node.Max) == v, $"triangle {k / 3} sticks out of node {index}");
+            }
+            return run;
+        }
+        Assert.Equal((0, n), Below(0));
+        Assert.Equal(bvh.NodeCount, nodesReached);
+    }
+
+    /// <summary>Rays from around the mesh at points on its triangles (so most of them hit), and some at random.</summary>
+    private static IEnumerable<(Vector3 o, Vector3 d)> RaysAt(Vector3[] p, int[] t, Random rng, int count)
+    {
+        var bounds = p.Length == 0 ? new Bounds(-Vector3.One, Vector3.One) : Bounds.FromPoints(p);
+        var reach = bounds.Extents.Length() + 1;
+        Vector3 Around() => bounds.Center + new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 4 * reach;
+        for (var i = 0; i < count; i++)
+        {
+            var o = Around();
+            var target = Around();
+            if (t.Length > 0 && i % 4 != 0)
+            {
+                var k = 3 * rng.Next(t.Length / 3);
+                float u = rng.NextSingle(), v = rng.NextSingle() * (1 - u);
+                target = p[t[k]] + u * (p[t[k + 1]] - p[t[k]]) + v * (p[t[k + 2]] - p[t[k]]);
+            }
+            if (Vector3.DistanceSquared(o, target) < 1e-8f) continue;
+            yield return (o, Vector3.Normalize(target - o));
+        }
+    }
+
+    /// <summary>Inputs that push the builder to its edges: nothing to split, nothing that separates, slivers of boxes.</summary>
+    private static (Vector3[] p, int[] t) Awkward(string shape, Random rng)
+    {
+        float R() => rng.NextSingle() * 2 - 1;
+        switch (shape)
+        {
+            case "no triangles":
+                return ([Vector3.Zero, Vector3.One], []);
+            case "one triangle":
+                return ([new(0, 0, 2), new(0, 1, 2), new(1, 0, 2)], [0, 1, 2]);
+            case "identical triangles":
+                return ([new(-1, -1, 0), new(1, -1, 0.5f), new(0, 1, -0.5f)], Enumerable.Repeat(new[] { 0, 1, 2 }, 300).SelectMany(x => x).ToArray());
+            case "equal centroids":
+            {
+                // Corners at −e and +e span a box centred on the origin; the third lies inside it.
+                var p = new List<Vector3>();
+                for (var i = 0; i < 300; i++)
+                {
+                    var e = new Vector3(R(), R(), R()) * (0.1f + 2 * rng.NextSingle());
+                    p.AddRange([-e, e, e * new Vector3(R(), R(), R())]);
+                }
+                return (p.ToArray(), Enumerable.Range(0, p.Count).ToArray());
+            }
+            case "long thin strip":
+            {
+                var (p, t) = Grid(60, 1, 0);
+                return (p.Select(v => new Vector3(v.X * 200, v.Y * 0.002f, v.Y * 0.001f)).ToArray(), t);
+            }
+            case "long thin rod":
+            {
+                var (p, t) = Sphere(400, 6, 1);
+                return (p.Select(v => new Vector3(v.X * 0.003f, v.Y * 80, v.Z * 0.003f)).ToArray(), t);
+            }
+            case "far apart":
+            {
+                // Small triangles 10 apart in a row: the cost splits every group, down to one triangle per leaf.
+                var p = new List<Vector3>();
+                for (var i = 0; i < 100; i++)
+                {
+                    var at = new Vector3(10 * i, R(), R());
+                    p.AddRange([at + new Vector3(R(), R(), R()) * 0.3f, at + new Vector3(R(), R(), R()) * 0.3f, at + new Vector3(R(), R(), R()) * 0.3f]);
+                }
+                return (p.ToArray(), Enumerable.Range(0, p.Count).ToArray());
+            }
+            default:
+                throw new ArgumentException(shape);
+        }
+    }
+
+    [Theory]
+    [InlineData("no triangles", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("one triangle", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("identical triangles", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("identical triangles", 1)]   // halved by count, every key equal
+    [InlineData("equal centroids", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("equal centroids", 1)]
+    [InlineData("long thin strip", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("long thin rod", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("long thin rod", 3)]
+    [InlineData("far apart", TriangleBvh.MaxHeuristicDepth)]
+    public void Awkward_inputs_build_a_sound_tree_that_hits_what_brute_force_hits(string shape, int heuristicDepth)
+    {
+        var rng = new Random(shape.Length * 31 + heuristicDepth);
+        var (p, t) = Awkward(shape, rng);
+        var mesh = MakeMesh(p, t);
+        var bvh = new TriangleBvh(p, t, mesh.GeometryVersion, heuristicDepth);
+        AssertWellFormed(bvh, p, t);
+        foreach (var (o, d) in RaysAt(p, t, rng, 400))
+            AssertAgrees(mesh, o, d, rng.Next(4) == 0 ? rng.NextSingle() * 50 : float.PositiveInfinity, bvh);
+    }
+
+    [Fact]
+    public void Triangles_far_apart_use_every_node_the_bound_allows()
+    {
+        // The node array is sized once by that bound: were it short of a real tree, this build would overrun it.
+        var (p, t) = Awkward("far apart", new Random(3));
+        var bvh = new TriangleBvh(p, t, 0);
+        Assert.Equal(TriangleBvh.MaxNodeCount(t.Length / 3), bvh.NodeCount);
+        Assert.Equal(bvh.NodeCount, bvh.NodeCapacity);
+    }
+
+    [Theory]
+    [InlineData("sphere", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("sphere", 2)]                // mostly halved by count: sort keys are needed once
+    [InlineData("box with cluster", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("far apart", TriangleBvh.MaxHeuristicDepth)]
+    [InlineData("equal centroids", TriangleBvh.MaxHeuristicDepth)] // one leaf: the node array is cut to it
+    public void A_build_allocates_what_the_hierarchy_keeps_and_little_else(string shape, int heuristicDepth)
+    {
+        var (p, t) = shape switch
+        {
+            "sphere" => Sphere(60, 80, 1),
+            "box with cluster" => BoxWithCluster(new Random(2)),
+            _ => Awkward(shape, new Random(2)),
+        };
+        var n = t.Length / 3;
+        _ = new TriangleBvh(p, t, 0, heuristicDepth); // first use loads and compiles, which allocates
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var bvh = new TriangleBvh(p, t, 0, heuristicDepth);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Kept: 36 bytes a triangle, 4 for its mesh index, one node array of the bound (32 bytes a node).
+        // Besides: the used nodes again when the array is cut, and sort keys (4 bytes a triangle) once if
+        // the tree goes past the heuristic depth; a few hundred bytes of objects and array headers.
+        var bound = 40L * n + 32L * TriangleBvh.MaxNodeCount(n) + 512;
+        if (bvh.NodeCapacity < TriangleBvh.MaxNodeCount(n)) bound += 32L * bvh.NodeCount;
+        if (bvh.Depth > heuristicDepth) bound += 4L * n;
+        Assert.True(allocated <= bound, $"{n} triangles, {bvh.NodeCount} nodes: {allocated} bytes allocated, bound {bound}");
+    }
+
+    [Fact]
+    public async Task Hierarchies_built_on_worker_threads_while_rays_are_cast_are_the_ones_built_alone()
+    {
+        var rng = new Random(11);
+        var inputs = Enumerable.Range(0, 6).Select(i => i % 2 == 0 ? Sphere(30 + 4 * i, 40, 1 + i) : BoxWithCluster(new Random(i))).ToArray();
+        var alone = inputs.Select(x => new TriangleBvh(x.p, x.t, 0)).ToArray();
+        var (sp, st) = Sphere(40, 60, 1.3f);
+        var target = MakeMesh(sp, st);
+
+        for (var round = 0; round < 3; round++)
+        {
+            var builds = inputs.Select(x => Task.Run(() => new TriangleBvh(x.p, x.t, 0))).ToArray();
+            while (!builds.All(b => b.IsCompleted))
+            {
+                var (o, d) = RandomRay(rng, 3);
+                AssertAgrees(target, o, d, float.PositiveInfinity);
+            }
+            for (var i = 0; i < inputs.Length; i++)
+            {
+                var built = await builds[i];
+                Assert.Equal(alone[i].Depth, built.Depth);
+                Assert.True(alone[i].Nodes.SequenceEqual(built.Nodes), $"input {i}, round {round}: other nodes");
+                Assert.True(alone[i].SourceTriangles.SequenceEqual(built.SourceTriangles), $"input {i}, round {round}: other leaf order");
+            }
         }
     }
 
