@@ -9,10 +9,8 @@ namespace Tarn.Tests.Save;
 /// </summary>
 public class HostileSaveStreamTests
 {
-    private const string Dictionary =
-        "System.Collections.Generic.Dictionary`2[[System.Int32, mscorlib],[ItemData, Some.Game]]";
-    private const string Pair =
-        "System.Collections.Generic.KeyValuePair`2[[System.Int32, mscorlib],[ItemData, Some.Game]]";
+    private const string Dictionary = NrbfStream.ItemMapName;
+    private const string Pair = NrbfStream.ItemPairName;
 
     /// <summary>A first-version record with the login record given by <paramref name="login"/>.</summary>
     private static NrbfStream V100(Action<NrbfStream> login) =>
@@ -53,16 +51,7 @@ public class HostileSaveStreamTests
         if (pairs) s.Ref(4);
     }
 
-    private static void PairArray(NrbfStream s, int length)
-    {
-        s.W.Write((byte)7);
-        s.W.Write(4);
-        s.W.Write((byte)0);
-        s.W.Write(1);
-        s.W.Write(length);
-        s.W.Write((byte)3);
-        s.W.Write(Pair);
-    }
+    private static void PairArray(NrbfStream s, int length) => s.SystemClassArray(4, length, Pair);
 
     private static void PairElement(NrbfStream s, int id, int key, int valueRef, bool first)
     {

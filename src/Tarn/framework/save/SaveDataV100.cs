@@ -12,7 +12,7 @@ public class SaveDataV100 : BaseSaveData
     /// <summary>The day of the last login.</summary>
     public DateTime LoginTime;
 
-    /// <summary>Login streak data.</summary>
+    /// <summary>Login streak data; null in a save that has none yet, which the first login of a new day starts.</summary>
     public LoginRecord? LoginRecord;
 
     /// <summary>Both times become now, the login record a new one.</summary>

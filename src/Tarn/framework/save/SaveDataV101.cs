@@ -7,7 +7,7 @@ namespace TARN;
 [Serializable]
 public class SaveDataV101 : SaveDataV100, IUpgradeData<SaveDataV100>
 {
-    /// <summary>Item counts by item id; only the save data manager changes the counts.</summary>
+    /// <summary>Item counts by item id; only the save data manager changes the counts. Never null, nor is any entry.</summary>
     public Dictionary<int, ItemData> ItemDatas;
 
     /// <summary>Start of the current energy recovery period; <see cref="DateTime.MinValue"/> when none has started.</summary>

@@ -11,7 +11,9 @@ namespace TARN;
 /// decoding is linear in the input and stops at the end record (bytes after it are not read); arrays
 /// are checked against the input's size before they are materialised; mapping follows the fixed shape of
 /// the record classes (at most <see cref="MaxDepth"/> levels), and a record met twice (a shared
-/// reference or a cycle) maps to the one object made for it. Every failure is a
+/// reference or a cycle) maps to the one object made for it. A null is read only where the record's
+/// declaration lets one be (see <see cref="SaveRecordTypes"/>); a null anywhere else, a map key
+/// included, is damage, so no record comes out that the code using it would trip over. Every failure is a
 /// <see cref="SerializationException"/> that says what is wrong.
 /// </summary>
 internal sealed class SaveGraphReader
@@ -61,16 +63,23 @@ internal sealed class SaveGraphReader
     private static string Quote(string text) => text.Length <= 80 ? "'" + text + "'" : "'" + text[..80] + "…'";
 
     /// <summary>
-    /// Where in the graph a value sits, for messages; spelled out only when a message needs it, so
-    /// mapping a large map builds no text.
+    /// Where in the graph a value sits: a record class, its member, an entry of that member and a field of
+    /// the entry ("SaveDataV101.ItemDatas[3].value"). Spelled out only when a message needs it, so mapping
+    /// a large map builds no text.
     /// </summary>
-    private readonly record struct Place(string Path, int Index = -1, string? Member = null)
+    private readonly record struct Place(string Path, string? Member = null, int Index = -1, string? Field = null)
     {
-        public Place this[int index] => new(ToString(), index);
-        public Place Dot(string member) => new(Path, Index, Member == null ? member : Member + "." + member);
+        public Place this[int index] =>
+            Index < 0 && Field == null ? this with { Index = index } : new Place(ToString(), null, index);
+
+        public Place Dot(string name) =>
+            Index >= 0 || Field != null
+                ? this with { Field = Field == null ? name : Field + "." + name }
+                : this with { Member = Member == null ? name : Member + "." + name };
 
         public override string ToString() =>
-            Path + (Index >= 0 ? "[" + Index + "]" : "") + (Member == null ? "" : "." + Member);
+            Path + (Member == null ? "" : "." + Member) + (Index >= 0 ? "[" + Index + "]" : "") +
+            (Field == null ? "" : "." + Field);
     }
 
     private object MapRecord(SerializationRecord record, RecordShape? expected, Place where, int depth)
@@ -90,17 +99,18 @@ internal sealed class SaveGraphReader
         foreach (var m in shape.Members)
         {
             if (!c.HasMember(m.Name)) throw Fail($"{shape.Name} has no member {m.Name}.");
+            var at = new Place(shape.Name, m.Name);
             object? value = m.Kind switch
             {
-                MemberKind.Int32 => Int32Of(c, m.Name, shape.Name),
-                MemberKind.Boolean => Checked(c, m.Name, shape.Name, "a boolean", static (r, n) => r.GetBoolean(n)),
-                MemberKind.DateTime => Checked(c, m.Name, shape.Name, "a date-time", static (r, n) => r.GetDateTime(n)),
-                MemberKind.Record => Reference(c, m.Name, new Place(shape.Name, -1, m.Name)) is { } r
-                    ? MapRecord(r, m.Target, new Place(shape.Name, -1, m.Name), depth + 1)
-                    : null,
-                MemberKind.ItemMap => Reference(c, m.Name, new Place(shape.Name, -1, m.Name)) is { } r
-                    ? MapItems(r, m.Target!, new Place(shape.Name, -1, m.Name), depth + 1)
-                    : null,
+                MemberKind.Int32 => Value<int>(c, m.Name, at, "a 32-bit integer"),
+                MemberKind.Boolean => Value<bool>(c, m.Name, at, "a boolean"),
+                MemberKind.DateTime => Value<DateTime>(c, m.Name, at, "a date-time"),
+                MemberKind.Record => Reference(c, m.Name, at) is { } r
+                    ? MapRecord(r, m.Target, at, depth + 1)
+                    : m.MayBeNull ? null : throw IsNull(at, "a " + m.Target!.Name),
+                MemberKind.ItemMap => Reference(c, m.Name, at) is { } r
+                    ? MapItems(r, m, at, depth + 1)
+                    : m.MayBeNull ? null : throw IsNull(at, MapOf(m.Target!)),
                 _ => throw new InvalidOperationException("unknown member kind"),
             };
             m.Field.SetValue(obj, value);
@@ -108,14 +118,26 @@ internal sealed class SaveGraphReader
         return obj;
     }
 
-    private static int Int32Of(ClassRecord record, string member, string owner) =>
-        Checked(record, member, owner, "a 32-bit integer", static (r, n) => r.GetInt32(n));
+    /// <summary>
+    /// The value of a member of a value type, boxed as the decoder holds it. A null there is never a value
+    /// (no writer puts one there), so it is damage like a value of another type.
+    /// </summary>
+    private static object Value<T>(ClassRecord record, string member, Place where, string what) where T : struct =>
+        record.GetRawValue(member) switch
+        {
+            T and var value => value,
+            null => throw IsNull(where, what),
+            _ => throw Fail($"{where} should be {what}."),
+        };
 
-    private static T Checked<T>(ClassRecord record, string member, string owner, string what, Func<ClassRecord, string, T> read)
-    {
-        try { return read(record, member); }
-        catch (InvalidOperationException) { throw Fail($"{owner}.{member} should be {what}."); }
-    }
+    /// <summary>
+    /// A null where the record's declaration does not let one be (see <see cref="SaveRecordTypes"/>): the
+    /// code that uses the member counts on it, so the file is damaged.
+    /// </summary>
+    private static SaveDataFormatException IsNull(Place where, string what) =>
+        Fail($"{where} should be {what} but is null.");
+
+    private static string MapOf(RecordShape value) => "a map from 32-bit integers to " + value.Name;
 
     /// <summary>The record a member refers to, or null for a null member.</summary>
     private static SerializationRecord? Reference(ClassRecord owner, string member, Place where) =>
@@ -146,15 +168,16 @@ internal sealed class SaveGraphReader
         return ok;
     }
 
-    private Dictionary<int, ItemData> MapItems(SerializationRecord record, RecordShape value, Place where, int depth)
+    private Dictionary<int, ItemData> MapItems(SerializationRecord record, MemberShape member, Place where, int depth)
     {
+        var value = member.Target!;
         if (record is not ClassRecord map || !IsMapOf(map, SaveRecordTypes.DictionaryName, value))
-            throw Fail($"{where} should be a map from 32-bit integers to {value.Name} but is {Quote(record.TypeName.FullName)}.");
+            throw Fail($"{where} should be {MapOf(value)} but is {Quote(record.TypeName.FullName)}.");
         if (_objects.TryGetValue(map, out var known)) return (Dictionary<int, ItemData>)known;
 
-        foreach (var member in MapMembers)
-            if (!map.HasMember(member)) throw Fail($"the map {where} has no member {member}.");
-        var hashSize = Int32Of(map, "HashSize", where.ToString());
+        foreach (var name in MapMembers)
+            if (!map.HasMember(name)) throw Fail($"the map {where} has no member {name}.");
+        var hashSize = (int)Value<int>(map, "HashSize", where.Dot("HashSize"), "a 32-bit integer");
         if (hashSize < 0) throw Fail($"the map {where} has a negative size.");
 
         SerializationRecord?[] pairs = [];
@@ -184,12 +207,10 @@ internal sealed class SaveGraphReader
                 throw Fail($"{where[i]} should be a key/value pair.");
             if (!pair.HasMember("key") || !pair.HasMember("value"))
                 throw Fail($"{where[i]} lacks its key or its value.");
-            int key;
-            try { key = pair.GetInt32("key"); }
-            catch (InvalidOperationException) { throw Fail($"{where[i].Dot("key")} should be a 32-bit integer."); }
+            var key = (int)Value<int>(pair, "key", where[i].Dot("key"), "a 32-bit integer");
             var item = Reference(pair, "value", where[i].Dot("value")) is { } r
                 ? (ItemData)MapRecord(r, value, where[i].Dot("value"), depth + 1)
-                : null;
+                : member.ValuesMayBeNull ? null : throw IsNull(where[i].Dot("value"), "a " + value.Name);
             if (!items.TryAdd(key, item!)) throw Fail($"the map {where} holds the key {key} twice.");
         }
         return items;

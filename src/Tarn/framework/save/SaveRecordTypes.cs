@@ -11,6 +11,11 @@ namespace TARN;
 /// namespace; all its fields, those it declares first, then those of each base class up the chain, each in
 /// declaration order, named as declared. Supported field types: 32-bit integers, booleans, date-times,
 /// classes of this table, and the map from item ids to item counts.
+///
+/// Nulls: a field that refers to a record, and the values of a map, may be null in a file only where the
+/// declaration says so with a nullable annotation (<c>LoginRecord?</c>); there a null means "none yet" and
+/// the code that reads the field supplies it. Anywhere else, and in a field of a value type, a null is
+/// damage and the reader refuses the file.
 /// </summary>
 internal static class SaveRecordTypes
 {
@@ -39,6 +44,7 @@ internal static class SaveRecordTypes
 
     private static MemberShape[] BuildMembers(Type type)
     {
+        var nullability = new NullabilityInfoContext();
         var members = new List<MemberShape>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -50,7 +56,11 @@ internal static class SaveRecordTypes
                 if (!field.IsPublic)
                     throw new InvalidOperationException(
                         $"Save record class {type.Name} has a non-public field {field.Name}; record fields are public.");
-                members.Add(new MemberShape(field.Name, KindOf(type, field, out var target), field, target));
+                var kind = KindOf(type, field, out var target);
+                var annotated = nullability.Create(field);
+                var mayBeNull = kind is MemberKind.Record or MemberKind.ItemMap && annotated.ReadState != NullabilityState.NotNull;
+                var valuesMayBeNull = kind == MemberKind.ItemMap && annotated.GenericTypeArguments[1].ReadState != NullabilityState.NotNull;
+                members.Add(new MemberShape(field.Name, kind, field, target, mayBeNull, valuesMayBeNull));
             }
         }
         return members.ToArray();
@@ -103,11 +113,18 @@ internal sealed class RecordShape(string name, Type type, Func<object> create)
     public MemberShape[] Members { get; set; } = [];
 }
 
-/// <summary>One stored field; <see cref="Target"/> is the record class a reference or a map's value holds.</summary>
-internal sealed class MemberShape(string name, MemberKind kind, FieldInfo field, RecordShape? target)
+/// <summary>
+/// One stored field; <see cref="Target"/> is the record class a reference or a map's value holds;
+/// <see cref="MayBeNull"/> and <see cref="ValuesMayBeNull"/> say, from the field's declaration, whether the
+/// reference and a map's values may be null (an unannotated declaration may).
+/// </summary>
+internal sealed class MemberShape(string name, MemberKind kind, FieldInfo field, RecordShape? target,
+    bool mayBeNull, bool valuesMayBeNull)
 {
     public string Name { get; } = name;
     public MemberKind Kind { get; } = kind;
     public FieldInfo Field { get; } = field;
     public RecordShape? Target { get; } = target;
+    public bool MayBeNull { get; } = mayBeNull;
+    public bool ValuesMayBeNull { get; } = valuesMayBeNull;
 }
