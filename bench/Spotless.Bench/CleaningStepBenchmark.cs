@@ -1,73 +1,78 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Game;
-using Spotless.Content.Meshes;
 using Tarn.Host;
 
 namespace Spotless.Bench;
 
 /// <summary>
-/// One cleaning step on the largest level object and on a 100,000-vertex sphere, beside the memory
-/// floor: a plain loop that reads each position and writes each colour.
+/// One cleaning step on a unit sphere of 5,000 to 200,000 vertices, hit on its surface with a radius that
+/// holds 1% of the vertices (chosen per size from the distances to the hit point): the step that measures
+/// only the grid cells within reach against the step that measures every vertex, and the grid's build at
+/// game start.
 /// </summary>
 [MemoryDiagnoser]
 public class CleaningStepBenchmark
 {
     private HeadlessRunner _run = null!;
     private Cleaner _cleaner = null!;
-    private Vector3[] _positions = [];
-    private Rgba[] _colors = [];
     private Vector3 _hit;
 
-    [Params("LargestLevelObject", "Sphere100k")]
-    public string Subject { get; set; } = "";
+    // The paired runner sets no parameters: it runs the size of the goal.
+    [Params(5_000, 60_000, 100_000, 200_000)]
+    public int Vertices { get; set; } = 100_000;
 
-    public int Vertices => _positions.Length;
+    /// <summary>The radius of the steps: the distance to the hit point within which 1% of the vertices lie.</summary>
+    public float Radius { get; private set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _run = new HeadlessRunner();
-        var mesh = Subject == "Sphere100k"
-            ? BenchMeshes.Sphere(100_000)
-            : LevelObjects.All.Select(o => o.Build()).OrderByDescending(m => m.VertexCount).First();
+        var mesh = BenchMeshes.Sphere(Vertices);
         var target = new SceneObject("Target");
         target.AddComponent<MeshHolder>().SharedMesh = mesh;
         var gm = new SceneObject("GM").AddComponent<GameManager>();
         gm.targetObject = target;
+        _hit = mesh.Bounds.Center + new Vector3(0, 0, -mesh.Bounds.Extents.Z);
+        var distances = mesh.Positions.Select(p => Vector3.Distance(p, _hit)).Order().ToArray();
+        Radius = distances[distances.Length / 100];
+
         _cleaner = new SceneObject("Cleaner").AddComponent<Cleaner>();
-        _cleaner.cleaningRadius = 0.3f;
+        _cleaner.cleaningRadius = Radius;
         _cleaner.taregtObject = target;
         _cleaner.mesh = target.GetComponent<MeshHolder>()!.Mesh;
         _cleaner.vertices = (Vector3[])mesh.Positions.Clone();
-        _cleaner.colors = new Rgba[mesh.VertexCount];
-        Array.Fill(_cleaner.colors, Rgba.White);
-        _cleaner.mesh!.ShareColors(_cleaner.colors);
-        _positions = _cleaner.vertices;
-        _colors = new Rgba[_positions.Length];
-        _hit = mesh.Bounds.Center + new Vector3(0, 0, -mesh.Bounds.Extents.Z);
+        var colors = new Rgba[mesh.VertexCount];
+        Array.Fill(colors, Rgba.White);
+        _cleaner.colors = colors;
+        _cleaner.mesh!.ShareColors(colors);
+        _cleaner.BuildGrid(_cleaner.vertices);
+        // The first step counts the clean vertices afresh; from then on the steps keep the count.
+        _cleaner.ColorVertecis(_hit);
+        _cleaner.ColorVertecis(_hit);
+        if (!_cleaner.LastStepInCells) throw new InvalidOperationException("the step measured every vertex, not the cells within reach");
     }
 
-    [Benchmark(Baseline = true, Description = "floor: read position, write colour")]
-    public float Floor()
+    [Benchmark(Baseline = true, Description = "every vertex")]
+    public float EveryVertex()
     {
-        var p = _positions;
-        var c = _colors;
-        var sum = 0f;
-        for (var i = 0; i < p.Length; i++)
-        {
-            sum += p[i].X;
-            c[i].A = sum;
-        }
-        return sum;
+        _cleaner.ColorVertecisEveryVertex(_hit);
+        return Cleaner.clean;
     }
 
-    [Benchmark(Description = "ColorVertecis")]
-    public float CleaningStep()
+    [Benchmark(Description = "cells within reach")]
+    public float CellsWithinReach()
     {
-        // Every step visits every vertex, so repeated steps at one point cost the same.
         _cleaner.ColorVertecis(_hit);
         return Cleaner.clean;
+    }
+
+    [Benchmark(Description = "grid build (game start)")]
+    public int GridBuild()
+    {
+        _cleaner.BuildGrid(_cleaner.vertices);
+        return _cleaner.vertices.Length;
     }
 
     [GlobalCleanup]

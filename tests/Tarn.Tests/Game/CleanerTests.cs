@@ -121,6 +121,65 @@ public class CleanerTests
         Assert.Equal(f.Cleaner.colors, mesh.Colors);
     }
 
+    [Theory]
+    [InlineData("elements written through colors")]
+    [InlineData("a new array set through colors")]
+    [InlineData("the mesh's array written and marked changed on the mesh")]
+    public void Colours_written_from_outside_are_counted_at_the_next_step(string how)
+    {
+        // Four vertices far apart; the first step cleans vertex 0, so the step has kept the count once.
+        using var f = PointsLevel(new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(20, 0, 0), new Vector3(30, 0, 0));
+        f.Cleaner.ColorVertecis(Vector3.Zero);
+        Assert.Equal(0.25f, Cleaner.clean);
+
+        var mesh = f.Cleaner.mesh!;
+        switch (how)
+        {
+            case "elements written through colors":
+                f.Cleaner.colors[1].A = 0.1f;
+                f.Cleaner.colors[2].A = 0.1f;
+                break;
+            case "a new array set through colors":
+                var fresh = (Rgba[])mesh.Colors.Clone();
+                fresh[1].A = fresh[2].A = 0.1f;
+                f.Cleaner.colors = fresh;
+                break;
+            default:
+                mesh.Colors[1].A = mesh.Colors[2].A = 0.1f;
+                mesh.MarkColorsChanged(1, 3, alphaOnly: true);
+                break;
+        }
+        f.Cleaner.ColorVertecis(new Vector3(30, 0, 0)); // cleans vertex 3
+        Assert.Equal(1f, Cleaner.clean);
+        Assert.Equal(f.Cleaner.colors, mesh.Colors);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, true)]
+    [InlineData(1f, 0.5f, 1f, false)]
+    public void A_step_marks_the_vertices_it_reached_and_whether_only_alpha_moved(float r, float g, float b, bool alphaOnly)
+    {
+        // Vertices 0.3 apart along x, radius 0.5: a hit at 1.35 reaches vertices 3 to 6.
+        using var f = PointsLevel(Enumerable.Range(0, 12).Select(i => new Vector3(i * 0.3f, 0, 0)).ToArray());
+        var mesh = f.Cleaner.mesh!;
+        var saved = Cleaner.CleanColor;
+        Cleaner.CleanColor = new Rgba(r, g, b, 0);
+        try
+        {
+            mesh.TakeColorChange();
+            f.Cleaner.ColorVertecis(new Vector3(1.35f, 0, 0));
+            Assert.Equal(new ColorChange(3, 7, alphaOnly), mesh.TakeColorChange());
+            var version = mesh.ColorsVersion;
+            f.Cleaner.ColorVertecis(new Vector3(1.35f, 5, 0)); // reaches nothing: still a new version
+            Assert.True(mesh.TakeColorChange().IsEmpty);
+            Assert.Equal(version + 1, mesh.ColorsVersion);
+        }
+        finally
+        {
+            Cleaner.CleanColor = saved;
+        }
+    }
+
     [Fact]
     public void Eight_at_a_time_and_one_at_a_time_clean_the_same_vertices()
     {
