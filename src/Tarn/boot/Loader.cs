@@ -4,7 +4,11 @@ using Tarn.Host;
 
 namespace Game;
 
-/// <summary>The boot scene's starter: English as the interface language, then the game scene two seconds later.</summary>
+/// <summary>
+/// The boot scene's starter: sets the interface language, then brings up the game scene two seconds later.
+/// The language is the one the player chose, kept in the preferences; on the first start, with no choice
+/// stored, it follows the device (Chinese for any Chinese, English otherwise) and that is stored.
+/// </summary>
 public sealed class Loader : Component
 {
     private const float BootSeconds = 2f;
@@ -13,7 +17,9 @@ public sealed class Loader : Component
     protected override void OnFirstFrame()
     {
         StartRoutine(LoadGameScene());
-        LanguageManager.Instance.ChangeLanguageType(LanguageType.English);
+        var languages = LanguageManager.Instance;
+        if (LanguageManager.StoredLanguageType() is { } chosen) languages.ChangeLanguageType(chosen);
+        else languages.LanugageDependentSystem();
     }
 
     private static IEnumerator LoadGameScene()

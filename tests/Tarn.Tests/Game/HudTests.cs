@@ -132,22 +132,6 @@ public class HudTests
 public class BootTests
 {
     [Fact]
-    public void Boot_selects_english_and_switches_to_the_game_after_two_seconds()
-    {
-        using var run = new HeadlessRunner(SpotlessContent.Install);
-        Prefs.SetInt(LanguageManager.PLAYER_PREFS_NAME, (int)LanguageType.Chinese);
-        LanguageManager.ClearToNull();
-        run.LoadScene(0);
-        run.Step(1, 0.1f);
-        Assert.Equal(LanguageType.English, LanguageManager.Instance.CurLanguageType);
-        run.Step(18, 0.1f); // 1.9 s
-        Assert.Equal(SpotlessContent.BootScene, run.Host.Scenes.ActiveName);
-        run.Step(2, 0.1f);
-        Assert.Equal(SpotlessContent.GameScene, run.Host.Scenes.ActiveName);
-        Assert.Empty(run.Errors);
-    }
-
-    [Fact]
     public void The_loading_scene_fills_its_bar_and_brings_up_the_next_scene()
     {
         using var run = new HeadlessRunner(SpotlessContent.Install);

@@ -45,7 +45,7 @@ public sealed class LanguageManager
                     var manager = new LanguageManager();
                     try
                     {
-                        manager._curLanguageType = (LanguageType)Prefs.GetInt(PLAYER_PREFS_NAME, (int)LanguageType.English);
+                        manager._curLanguageType = StoredLanguageType() ?? LanguageType.English;
                         manager.LoadLanguageData(manager._curLanguageType);
                     }
                     finally
@@ -60,6 +60,14 @@ public sealed class LanguageManager
     }
 
     public LanguageType CurLanguageType => _curLanguageType;
+
+    /// <summary>The language the player chose, as stored in the preferences; null when none is stored or the stored value names no language.</summary>
+    public static LanguageType? StoredLanguageType()
+    {
+        if (!Prefs.HasKey(PLAYER_PREFS_NAME)) return null;
+        var stored = (LanguageType)Prefs.GetInt(PLAYER_PREFS_NAME);
+        return Enum.IsDefined(stored) ? stored : null;
+    }
 
     /// <summary>Run after a change to a different language, in subscription order.</summary>
     public event OnValueChangeEventHandle OnLanguageTypeChange
