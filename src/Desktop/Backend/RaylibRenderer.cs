@@ -13,21 +13,25 @@ namespace Spotless.Desktop.Backend;
 /// Draws the host's scene with Raylib: every active mesh renderer seen by each enabled camera, opaque
 /// first, then transparent back to front, then particles as camera-facing quads. The host's space is
 /// left-handed (+Z forward); Raylib's is right-handed, so every matrix and point is mirrored in Z on
-/// the way out. A frame allocates nothing.
+/// the way out. Meshes are held on the GPU while a live renderer can draw them (see
+/// <see cref="MeshUploads{THandle}"/>); of their colours only the changed range is sent. A frame
+/// allocates nothing.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe class RaylibRenderer : IDisposable, IMeshBackend<RaylibRenderer.GpuMesh>
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
-    private readonly Dictionary<string, ShaderProgram> _shaders = new(StringComparer.Ordinal);
+    // By the shader's file name; materials name it in any case ("Lit" draws with lit.vs/lit.fs).
+    private readonly Dictionary<string, ShaderProgram> _shaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(MeshRenderer renderer, float depth)> _transparent = new();
     private readonly List<HostCamera> _cameras = new();
-    private readonly List<GpuMesh> _uploaded = new();
+    private readonly MeshUploads<GpuMesh> _meshes;
     private readonly RaylibTextures _textures;
     private RlMaterial _material;
 
     public RaylibRenderer(string shaderFolder, RaylibTextures textures)
     {
+        _meshes = new MeshUploads<GpuMesh>(this);
         _textures = textures;
         _material = Raylib.LoadMaterialDefault();
         foreach (var vs in Directory.EnumerateFiles(shaderFolder, "*.vs"))
@@ -40,7 +44,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws every camera of the host into the current frame buffer.</summary>
+    /// <summary>How many meshes are held on the GPU.</summary>
+    public int HeldMeshCount => _meshes.HeldCount;
+
+    /// <summary>How many vertices the meshes held on the GPU have between them.</summary>
+    public long HeldVertexCount => _meshes.HeldVertexCount;
+
+    /// <summary>Draws every camera of the host into the current frame buffer, then frees the meshes nothing draws any more.</summary>
     public void Draw(GameHost host)
     {
         _cameras.Clear();
@@ -51,6 +61,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var light = FindLight(host);
         foreach (var cam in _cameras) DrawCamera(host, cam, light);
+        _meshes.EndFrame(host);
     }
 
     private static Light? FindLight(GameHost host)
@@ -128,12 +139,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var holder = r.SceneObject.GetComponent<MeshHolder>();
         var mesh = holder?.SharedMesh;
-        if (mesh == null || mesh.VertexCount == 0) return;
-        var gpu = Upload(mesh);
-        if (gpu == null) return;
+        if (mesh == null || mesh.VertexCount == 0 || !_meshes.TryGet(mesh, out var gpu)) return;
 
         var mat = r.Material!;
-        if (!_shaders.TryGetValue(mat.ShaderName.ToLowerInvariant(), out var program) && !_shaders.TryGetValue("lit", out program))
+        if (!_shaders.TryGetValue(mat.ShaderName, out var program) && !_shaders.TryGetValue("lit", out program))
             return;
         program.SetMaterial(mat);
         _material.Shader = program.Shader;
@@ -208,55 +217,44 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    /// <summary>Uploads a mesh once; afterwards only its colours, whenever they changed.</summary>
-    private GpuMesh? Upload(HostMesh mesh)
+    bool IMeshBackend<GpuMesh>.TryUpload(HostMesh mesh, out GpuMesh handle)
     {
-        if (mesh.BackendData is GpuMesh g)
-        {
-            if (g.GeometryVersion == mesh.GeometryVersion)
-            {
-                if (g.ColorsVersion != mesh.ColorsVersion) g.UploadColors(mesh);
-                return g;
-            }
-            g.Dispose();
-            _uploaded.Remove(g);
-        }
         if (mesh.VertexCount > ushort.MaxValue + 1)
         {
             Log.Error($"Mesh '{mesh.Name}' has {mesh.VertexCount} vertices; at most 65536 can be drawn.");
-            mesh.BackendData = null;
-            return null;
+            handle = null!;
+            return false;
         }
-        var created = new GpuMesh(mesh);
-        mesh.BackendData = created;
-        _uploaded.Add(created);
-        return created;
+        handle = new GpuMesh(mesh);
+        return true;
     }
+
+    void IMeshBackend<GpuMesh>.UpdateColors(GpuMesh handle, HostMesh mesh, ColorChange change) =>
+        handle.UploadColors(mesh, change);
+
+    void IMeshBackend<GpuMesh>.Unload(GpuMesh handle) => Raylib.UnloadMesh(handle.Mesh);
 
     internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     internal static Color ToColor(Rgba c) => new(
-        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
-        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+        ColorPacking.ToByte(c.R), ColorPacking.ToByte(c.G), ColorPacking.ToByte(c.B), ColorPacking.ToByte(c.A));
 
     public void Dispose()
     {
-        foreach (var g in _uploaded) g.Dispose();
-        _uploaded.Clear();
+        _meshes.Dispose();
         foreach (var s in _shaders.Values) Raylib.UnloadShader(s.Shader);
     }
 
-    /// <summary>A mesh uploaded to the GPU, with the colour bytes it keeps for colour-only updates.</summary>
-    private sealed class GpuMesh : IDisposable
+    /// <summary>
+    /// A mesh uploaded to the GPU. Raylib's own copy of the colours (RGBA8, in the mesh) is the kept
+    /// buffer: a colour change is converted into it and only its changed bytes are sent.
+    /// </summary>
+    internal sealed class GpuMesh
     {
         public RlMesh Mesh;
-        public readonly int GeometryVersion;
-        public int ColorsVersion;
-        private readonly byte[] _colorBytes;
 
         public GpuMesh(HostMesh m)
         {
-            GeometryVersion = m.GeometryVersion;
             var n = m.VertexCount;
             Mesh = new RlMesh(n, m.TriangleCount);
             Mesh.AllocVertices();
@@ -275,40 +273,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             var idx = Mesh.IndicesAs<ushort>();
             for (var i = 0; i < m.Triangles.Length; i++) idx[i] = (ushort)m.Triangles[i];
-            _colorBytes = new byte[n * 4];
-            FillColors(m);
-            _colorBytes.AsSpan().CopyTo(Mesh.ColorsAs<byte>());
+            var colors = Mesh.ColorsAs<byte>();
+            if (m.Colors.Length == n) ColorPacking.Pack(m.Colors, colors);
+            else colors.Fill(255);
             Raylib.UploadMesh(ref Mesh, true);
-            ColorsVersion = m.ColorsVersion;
         }
 
-        private void FillColors(HostMesh m)
+        public void UploadColors(HostMesh m, ColorChange change)
         {
-            var c = m.Colors;
-            if (c.Length != m.VertexCount)
-            {
-                _colorBytes.AsSpan().Fill(255);
-                return;
-            }
-            for (int i = 0, j = 0; i < c.Length; i++, j += 4)
-            {
-                _colorBytes[j] = ToByte(c[i].R);
-                _colorBytes[j + 1] = ToByte(c[i].G);
-                _colorBytes[j + 2] = ToByte(c[i].B);
-                _colorBytes[j + 3] = ToByte(c[i].A);
-            }
+            var end = Math.Min(change.End, Math.Min(m.Colors.Length, Mesh.VertexCount));
+            if (end <= change.First) return;
+            var first = change.First;
+            var bytes = Mesh.ColorsAs<byte>()[(first * 4)..(end * 4)];
+            var colors = m.Colors.AsSpan(first, end - first);
+            if (change.AlphaOnly) ColorPacking.PackAlpha(colors, bytes);
+            else ColorPacking.Pack(colors, bytes);
+            Raylib.UpdateMeshBuffer(Mesh, 3, Mesh.Colors + first * 4, (end - first) * 4, first * 4);
         }
-
-        private static byte ToByte(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : v * 255f + 0.5f);
-
-        public void UploadColors(HostMesh m)
-        {
-            FillColors(m);
-            Raylib.UpdateMeshBuffer<byte>(Mesh, 3, _colorBytes, 0);
-            ColorsVersion = m.ColorsVersion;
-        }
-
-        public void Dispose() => Raylib.UnloadMesh(Mesh);
     }
 
     /// <summary>A loaded shader and the uniform locations the renderer sets.</summary>
