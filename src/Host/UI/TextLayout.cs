@@ -30,8 +30,8 @@ public struct TextSettings
 
 /// <summary>
 /// Places styled characters in a rectangle: line feeds, word wrapping (Latin text breaks at spaces, CJK
-/// text between any two characters, but never before closing punctuation or after opening punctuation),
-/// nine-way alignment and vertical truncation. Buffers are kept between runs.
+/// text between any two characters, but never before closing punctuation or after opening punctuation;
+/// see <see cref="CanBreakBefore"/>), nine-way alignment and vertical truncation. Buffers are kept between runs.
 /// </summary>
 public sealed class TextLayout
 {
@@ -82,6 +82,8 @@ public sealed class TextLayout
             if (wrap && i > lineStart && x + adv > maxWidth && !IsSpace(cp))
             {
                 var at = lastBreak > lineStart ? lastBreak : i;
+                // With nowhere to break the line is cut where it is full, but punctuation still keeps its neighbour.
+                if (at == i && i - 1 > lineStart && (NoLineStart(cp) || NoLineEnd(chars[i - 1].Codepoint))) at = i - 1;
                 EndLine(chars, lineStart, at, s);
                 lineStart = at;
                 while (lineStart < i && IsSpace(chars[lineStart].Codepoint)) lineStart++;
@@ -178,24 +180,51 @@ public sealed class TextLayout
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFF60
             or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x2FFFF;
 
-    /// <summary>Characters that may not start a line (closing punctuation).</summary>
+    /// <summary>
+    /// Characters that may not start a line: closing brackets and quotes, stops and commas, marks that lean on
+    /// the character before them (iteration marks, the prolonged sound mark, small kana) and postfix signs.
+    /// </summary>
     public static bool NoLineStart(int cp) => cp switch
     {
-        '，' or '。' or '、' or '！' or '？' or '；' or '：' or '）' or '》' or '」' or '』' or '】' or '〉' or '”' or '’'
-            or '…' or '·' or '%' or '％' or ',' or '.' or '!' or '?' or ';' or ':' or ')' or ']' or '}' => true,
+        // closing brackets and quotes
+        '）' or '］' or '｝' or '〕' or '〉' or '》' or '」' or '』' or '】' or '〗' or '〙' or '〛' or '｠' or '｣' or '〞' or '〟'
+            or '”' or '’' or '»' or '›' or '﹚' or '﹜' or '﹞' or ')' or ']' or '}' => true,
+        // stops, commas and other punctuation that ends a phrase
+        '，' or '。' or '、' or '！' or '？' or '；' or '：' or '．' or '｡' or '､' or '﹐' or '﹑' or '﹒' or '﹔' or '﹕' or '﹖' or '﹗'
+            or '‼' or '⁇' or '⁈' or '⁉' or '…' or '‥' or '·' or '・' or '〜' or '～' or ',' or '.' or '!' or '?' or ';' or ':' => true,
+        // marks that belong to the character before them
+        '々' or '〻' or 'ー' or 'ゝ' or 'ゞ' or 'ヽ' or 'ヾ' or '゛' or '゜' or 'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ'
+            or 'ょ' or 'ゎ' or 'ゕ' or 'ゖ' or 'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or 'ヮ' or 'ヵ' or 'ヶ' => true,
+        >= 0x31F0 and <= 0x31FF => true, // small katakana extension
+        // postfix signs
+        '%' or '％' or '‰' or '°' or '℃' or '′' or '″' or '￠' => true,
         _ => false,
     };
 
-    /// <summary>Characters that may not end a line (opening punctuation).</summary>
+    /// <summary>Characters that may not end a line: opening brackets and quotes, and prefix signs written before a number.</summary>
     public static bool NoLineEnd(int cp) => cp switch
     {
-        '（' or '《' or '「' or '『' or '【' or '〈' or '“' or '‘' or '(' or '[' or '{' => true,
+        '（' or '［' or '｛' or '〔' or '〈' or '《' or '「' or '『' or '【' or '〖' or '〘' or '〚' or '｟' or '｢' or '〝'
+            or '“' or '‘' or '«' or '‹' or '﹙' or '﹛' or '﹝' or '(' or '[' or '{' => true,
+        '￥' or '＄' or '￡' or '￦' => true,
         _ => false,
     };
 
-    private static bool CanBreakBefore(int prev, int cur)
+    /// <summary>
+    /// Wide characters a line may break before or after with no space (ideographs, kana, Hangul, CJK
+    /// punctuation), unlike full-width Latin letters and digits, which keep together as words and numbers do.
+    /// </summary>
+    public static bool BreaksAround(int cp) =>
+        IsWide(cp) && cp is not (>= 0xFF10 and <= 0xFF19 or >= 0xFF21 and <= 0xFF3A or >= 0xFF41 and <= 0xFF5A);
+
+    /// <summary>
+    /// Whether a line may break between <paramref name="prev"/> and <paramref name="cur"/>: after a space, or
+    /// next to a character that breaks around itself, unless <paramref name="cur"/> may not start a line or
+    /// <paramref name="prev"/> may not end one. Latin words and numbers only break at spaces.
+    /// </summary>
+    public static bool CanBreakBefore(int prev, int cur)
     {
         if (NoLineStart(cur) || NoLineEnd(prev) || IsSpace(cur)) return false;
-        return IsSpace(prev) || IsWide(cur) || IsWide(prev);
+        return IsSpace(prev) || BreaksAround(cur) || BreaksAround(prev);
     }
 }

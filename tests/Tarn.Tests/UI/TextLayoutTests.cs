@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text;
+using TARN;
 using Tarn.Host;
 using Xunit;
 
@@ -95,5 +97,78 @@ public class TextLayoutTests
         Assert.Equal(before, t.Layout.Glyphs[1].Position); // upper-left: same place, but laid out again
         t.Alignment = TextAnchor.UpperRight;
         Assert.Equal(50 - 5.5f, t.Layout.Glyphs[1].Position.X, 3);
+    }
+    /// <summary>Where a line may break, marked with '|': between CJK characters, after spaces, never inside Latin words or numbers.</summary>
+    [Theory]
+    [InlineData("清|洁|一|下")]
+    [InlineData("完|成，|太|棒|了！")]                  // closing punctuation stays with the character before it
+    [InlineData("见|下|文|〔注〕|和|（附|录）")]          // opening brackets stay with the character after them
+    [InlineData("《Spotless》|是|一|款|游|戏。")]
+    [InlineData("他|说：|“你|好”。")]
+    [InlineData("等|等……|好|吗？！")]
+    [InlineData("冲|到|90%|干|净")]
+    [InlineData("第|3.14|关，|共|1,000|分")]
+    [InlineData("价|格|￥100|元")]                      // a full-width currency sign keeps its number
+    [InlineData("全|角|１２３|和|ＡＢＣ|不|拆")]         // full-width letters and digits are words too
+    [InlineData("用 |Spotless |清|洁 |100%")]
+    [InlineData("Hello |world, |again. |(twice)")]
+    [InlineData("ちょっ|と|待っ|て")]                  // small kana lean on the character before
+    [InlineData("𠀀|𠀁|好")]                            // ideographs beyond the basic plane
+    public void Break_opportunities(string marked)
+    {
+        var text = marked.Replace("|", "");
+        var cps = text.EnumerateRunes().Select(r => r.Value).ToArray();
+        var sb = new StringBuilder();
+        for (var i = 0; i < cps.Length; i++)
+        {
+            if (i > 0 && TextLayout.CanBreakBefore(cps[i - 1], cps[i])) sb.Append('|');
+            sb.Append(char.ConvertFromUtf32(cps[i]));
+        }
+        Assert.Equal(marked, sb.ToString());
+    }
+
+    [Theory]
+    [InlineData("见下文〔注〕", 50f, "见下文|〔注〕")]         // the bracket may not close a line alone
+    [InlineData("价格￥100元", 40f, "价格|￥100元")]
+    [InlineData("第１２３４关", 40f, "第|１２３４|关")]
+    [InlineData("Spotles，好", 40f, "Spotle|s，好")]         // cut inside a word that is too long, the comma keeps a letter
+    public void Wrapping_moves_what_may_not_stand_alone(string text, float width, string expected)
+    {
+        using var ui = new UiTestScene();
+        Assert.Equal(expected, string.Join('|', Lines(MakeText(ui, text, width, 200))));
+    }
+
+    /// <summary>
+    /// Every Chinese text the game ships, at many widths: no line starts with closing punctuation or ends with
+    /// opening punctuation, and no Latin word or number is split (all of them fit on a line at these widths).
+    /// </summary>
+    [Fact]
+    public void Shipped_Chinese_texts_wrap_by_the_rules_at_every_width()
+    {
+        const string closing = "，。！？、；：」』）》”…%";
+        const string opening = "「『（《“";
+        using var ui = new UiTestScene();
+        var texts = TableAssets.Read(LanguageManager.LANGUAGE_PATH).rows.Select(r => LanguageContent.FromRow(r, LanguageType.Chinese).Value).ToList();
+        Assert.Contains(texts, t => t.Contains('《'));
+        var t = MakeText(ui, "", 100, 2000);
+        var checkedBreaks = 0;
+        foreach (var text in texts)
+            for (var width = 70f; width <= 400; width += 13)
+            {
+                t.Rect!.SetWidth(width);
+                t.Text = text;
+                var lines = Lines(t);
+                for (var l = 1; l < lines.Length; l++)
+                {
+                    var (before, after) = (lines[l - 1], lines[l]);
+                    if (before.Length == 0 || after.Length == 0) continue; // a line feed
+                    var where = $"'{before}' | '{after}' in \"{text}\" at width {width}";
+                    Assert.False(closing.Contains(after[0]), "closing punctuation starts " + where);
+                    Assert.False(opening.Contains(before[^1]), "opening punctuation ends " + where);
+                    Assert.False(char.IsAsciiLetterOrDigit(before[^1]) && char.IsAsciiLetterOrDigit(after[0]), "a word is split at " + where);
+                    checkedBreaks++;
+                }
+            }
+        Assert.True(checkedBreaks > 100, $"only {checkedBreaks} breaks were checked");
     }
 }
