@@ -21,6 +21,7 @@ internal sealed class DesktopWindow(Options options)
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
+        SetWindowIcon(host.Log);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         host.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.Audio = new RaylibAudio(host.Log);
@@ -75,6 +76,21 @@ internal sealed class DesktopWindow(Options options)
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The droplet icon shipped beside the program (icon.png), as RGBA8 as the window wants it.</summary>
+    private static void SetWindowIcon(HostLog log)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "icon.png");
+        var icon = File.Exists(path) ? Raylib.LoadImage(path) : default;
+        if (!Raylib.IsImageValid(icon))
+        {
+            log.Error($"Could not read the window icon {path}");
+            return;
+        }
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static void SaveScreenshot(GameHost host, string file)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarn.Host;
 
@@ -8,9 +10,11 @@ namespace Spotless.Desktop.Backend;
 /// looping voices are music streams of their own, fed every frame, so that loops run without a gap.
 /// Without a sound card it says so once and then behaves as the silent backend, clocks and all.
 /// </summary>
-internal sealed class RaylibAudio : IAudioBackend
+internal sealed unsafe class RaylibAudio : IAudioBackend
 {
     private readonly HostLog _log;
+    /// <summary>libasound, held open from before the device starts until it is closed, so that its error handler stays ours; zero when absent.</summary>
+    private IntPtr _alsa;
     private readonly SilentAudio? _silent;
     private readonly List<Voice?> _voices = new();
     private readonly Dictionary<string, Sound> _samples = new(StringComparer.Ordinal);
@@ -22,10 +26,30 @@ internal sealed class RaylibAudio : IAudioBackend
     public RaylibAudio(HostLog log)
     {
         _log = log;
+        _alsa = SilenceAlsa();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         log.Info(IsReady ? "Audio device ready." : "No audio device: the game runs silent.");
         if (!IsReady) _silent = new SilentAudio();
+    }
+
+    /// <summary>
+    /// Without a sound card libasound prints dozens of lines of its own on standard error while the device is
+    /// looked for; raylib's log line already says what happened, so they are dropped. A machine without
+    /// libasound (or not on Linux) is left as it is.
+    /// </summary>
+    private static IntPtr SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return IntPtr.Zero;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&DropAlsaError);
+        return alsa;
+    }
+
+    /// <summary>libasound's error handler (file, line, function, error, format, ...): prints nothing.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 
     private bool DeviceReady => IsReady && !_disposed && Raylib.IsAudioDeviceReady();
@@ -206,6 +230,8 @@ internal sealed class RaylibAudio : IAudioBackend
         }
         _voices.Clear();
         _samples.Clear();
+        if (_alsa != IntPtr.Zero) NativeLibrary.Free(_alsa);
+        _alsa = IntPtr.Zero;
         _disposed = true;
     }
 }
