@@ -4,10 +4,23 @@ using Tarn.Host;
 
 namespace Spotless.Desktop.Backend;
 
-/// <summary>Copies Raylib's mouse and keyboard into the host's input, flipping y to a bottom-left origin.</summary>
+/// <summary>
+/// Copies Raylib's mouse and keyboard into the host's input, flipping y to a bottom-left origin, with
+/// the presses and releases seen since the previous frame, so that the host keeps a click or a key tap
+/// that came and went between two frames. Raylib's own per-frame edges see a button that changed
+/// between two frames; a press and its release both between them leave no trace there, so for keys the
+/// queue of pressed keys is read too, and for the left button the sticky press of
+/// <see cref="StickyMouseButton"/> where it can be had. Its state is the one window's, as raylib's is.
+/// </summary>
 internal static class RaylibInput
 {
     private static readonly (KeyboardKey raylib, Key host)[] Map = BuildMap();
+    private static readonly Key[] HostKeyOf = BuildReverseMap();
+    // Keys raylib queued as pressed since the previous frame, by host key; cleared after each read.
+    private static readonly bool[] QueuedPress = new bool[(int)Key.F12 + 1];
+    private static StickyMouseButton? _sticky;
+    private static bool _stickyTried;
+    private static bool _leftWasDown;
 
     private static (KeyboardKey, Key)[] BuildMap()
     {
@@ -23,10 +36,33 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
+    private static Key[] BuildReverseMap()
+    {
+        var reverse = new Key[Map.Max(m => (int)m.raylib) + 1];
+        foreach (var (rl, key) in Map) reverse[(int)rl] = key;
+        return reverse;
+    }
+
     public static void Read(InputState input, int screenHeight)
     {
+        if (!_stickyTried)
+        {
+            _stickyTried = true;
+            _sticky = StickyMouseButton.TryEnable(GameHost.Current.Log);
+        }
         var m = Raylib.GetMousePosition();
-        input.SetPointer(new Vector2(m.X, screenHeight - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-        foreach (var (rl, key) in Map) input.SetKey(key, Raylib.IsKeyDown(rl));
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var unseen = _sticky != null && _sticky.ClickedUnseen(down, _leftWasDown);
+        _leftWasDown = down;
+        input.SetPointer(new Vector2(m.X, screenHeight - m.Y), down,
+            wentDown: Raylib.IsMouseButtonPressed(MouseButton.Left) || unseen,
+            wentUp: Raylib.IsMouseButtonReleased(MouseButton.Left));
+
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)HostKeyOf.Length && HostKeyOf[code] != Key.None) QueuedPress[(int)HostKeyOf[code]] = true;
+        foreach (var (rl, key) in Map)
+            input.SetKey(key, Raylib.IsKeyDown(rl), wentDown: Raylib.IsKeyPressed(rl) || QueuedPress[(int)key],
+                wentUp: Raylib.IsKeyReleased(rl));
+        Array.Clear(QueuedPress);
     }
 }

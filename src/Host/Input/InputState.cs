@@ -17,29 +17,36 @@ public enum Key
 }
 
 /// <summary>
-/// Pointer, touch and key state of the current frame. A backend (the window, or a test) writes the raw
-/// state before each frame; the host turns it into went-down and went-up edges at the frame's start.
+/// Pointer, touch and key state of the current frame. A backend (the window, or a test) reports the raw
+/// state before each frame, with the presses and releases it saw since its last report; the host hands
+/// them to the frames at each frame's start (see <see cref="HeldButton"/>): every press and release
+/// reported reaches the frames, one change per frame, so a click that came and went between two frames
+/// is a frame held down and then a frame up.
 /// The mouse acts as finger 0 when the platform reports no touch points.
 /// </summary>
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.F12 + 1;
-    private readonly bool[] _rawKeys = new bool[KeyCount];
-    private readonly bool[] _keys = new bool[KeyCount];
-    private readonly bool[] _prevKeys = new bool[KeyCount];
+    private readonly HeldButton[] _keys = new HeldButton[KeyCount];
     private readonly Touch[] _touches = new Touch[10];
     private readonly (int id, Vector2 pos)[] _rawTouches = new (int, Vector2)[10];
     private readonly (int id, Vector2 pos)[] _prevTouches = new (int, Vector2)[10];
     private int _rawTouchCount, _prevTouchCount, _touchCount;
     private Vector2 _rawPointer, _pointer, _prevPointer;
-    private bool _rawButton, _button, _prevButton;
+    private HeldButton _button;
 
     // ------------------------------------------------------------ written by a backend
 
-    public void SetPointer(Vector2 position, bool primaryDown)
+    /// <summary>
+    /// The pointer now, and whether the primary button is down. <paramref name="wentDown"/> and
+    /// <paramref name="wentUp"/> say that the button was pressed or released since the previous report
+    /// even if it is back as it was (a backend that sees only the level leaves them false); a change of
+    /// the level counts as its own press or release either way.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool primaryDown, bool wentDown = false, bool wentUp = false)
     {
         _rawPointer = position;
-        _rawButton = primaryDown;
+        _button.Report(primaryDown, wentDown, wentUp);
     }
 
     /// <summary>Platform touch points for this frame (none on a plain desktop).</summary>
@@ -49,42 +56,42 @@ public sealed class InputState
         for (var i = 0; i < _rawTouchCount; i++) _rawTouches[i] = points[i];
     }
 
-    public void SetKey(Key key, bool down) => _rawKeys[(int)key] = down;
+    /// <summary>A key's level, and whether it was pressed or released since the previous report (as for the pointer).</summary>
+    public void SetKey(Key key, bool down, bool wentDown = false, bool wentUp = false) =>
+        _keys[(int)key].Report(down, wentDown, wentUp);
 
     public void ReleaseAll()
     {
-        Array.Clear(_rawKeys);
-        _rawButton = false;
+        for (var i = 0; i < KeyCount; i++) _keys[i].Report(false, false, false);
+        _button.Report(false, false, false);
         _rawTouchCount = 0;
     }
 
     // ------------------------------------------------------------ read by components
 
     public Vector2 PointerPosition => _pointer;
-    public bool PointerHeld => _button;
-    public bool PointerWentDown => _button && !_prevButton;
-    public bool PointerWentUp => !_button && _prevButton;
+    public bool PointerHeld => _button.Held;
+    public bool PointerWentDown => _button.WentDown;
+    public bool PointerWentUp => _button.WentUp;
     public bool AnyKeyOrPointer { get; private set; }
 
     public int TouchCount => _touchCount;
     public Touch GetTouch(int index) =>
         (uint)index < (uint)_touchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public bool IsKeyHeld(Key key) => _keys[(int)key];
-    public bool KeyWentDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
-    public bool KeyWentUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+    public bool IsKeyHeld(Key key) => _keys[(int)key].Held;
+    public bool KeyWentDown(Key key) => _keys[(int)key].WentDown;
+    public bool KeyWentUp(Key key) => _keys[(int)key].WentUp;
 
     internal void BeginFrame()
     {
-        Array.Copy(_keys, _prevKeys, KeyCount);
-        Array.Copy(_rawKeys, _keys, KeyCount);
+        for (var i = 0; i < KeyCount; i++) _keys[i].Advance();
         _prevPointer = _pointer;
-        _prevButton = _button;
         _pointer = _rawPointer;
-        _button = _rawButton;
+        _button.Advance();
         BuildTouches();
-        var any = _button || _touchCount > 0;
-        for (var i = 0; i < KeyCount && !any; i++) any = _keys[i];
+        var any = _button.Held || _touchCount > 0;
+        for (var i = 0; i < KeyCount && !any; i++) any = _keys[i].Held;
         AnyKeyOrPointer = any;
     }
 
@@ -116,7 +123,7 @@ public sealed class InputState
             for (var i = 0; i < _prevTouchCount; i++)
                 _touches[n++] = new Touch(_prevTouches[i].id, _prevTouches[i].pos, Vector2.Zero, TouchPhase.Ended);
             _prevTouchCount = 0;
-            if (_button || _prevButton)
+            if (_button.Held || _button.WasHeld)
             {
                 var phase = PointerWentDown ? TouchPhase.Began
                     : PointerWentUp ? TouchPhase.Ended
@@ -133,6 +140,51 @@ public sealed class InputState
             if (_prevTouches[i].id == id) { pos = _prevTouches[i].pos; return true; }
         pos = default;
         return false;
+    }
+}
+
+/// <summary>
+/// One button (the pointer's, or a key) as the frames see it. A backend reports its level and whether it
+/// saw a press or a release since its last report; every change reported is kept and the frames get
+/// them one per frame, in order. So a press and a release that both came between two frames give one
+/// frame that sees the press (and holds) and the next frame that sees the release: never a frame that
+/// sees both, which no reader could put in order (a touch is either beginning or ending), and never a
+/// lost click. Changes alternate, so a count of them is the whole queue.
+/// </summary>
+internal struct HeldButton
+{
+    // More changes than this waiting (a burst of clicks during a stall) fold away in press-release
+    // pairs, so the frames never trail the button by more than a few frames.
+    private const int MaxPending = 4;
+
+    private bool _reported;   // the level last reported: Held flipped once per pending change
+    private int _pending;     // changes reported and not yet handed to a frame
+
+    /// <summary>Down in this frame.</summary>
+    public bool Held { get; private set; }
+    /// <summary>Down in the previous frame.</summary>
+    public bool WasHeld { get; private set; }
+    public readonly bool WentDown => Held && !WasHeld;
+    public readonly bool WentUp => !Held && WasHeld;
+
+    public void Report(bool down, bool wentDown, bool wentUp)
+    {
+        // The fewest changes that go from the last level to this one and hold every press and release seen.
+        int changes;
+        if (down == _reported) changes = wentDown || wentUp ? 2 : 0;         // press, release (or the reverse)
+        else changes = (down ? wentUp : wentDown) ? 3 : 1;                  // the edge itself, or there and back first
+        _pending += changes;
+        while (_pending > MaxPending) _pending -= 2;
+        _reported = down;
+    }
+
+    /// <summary>The frame's start: the next change waiting, if any, becomes this frame's.</summary>
+    public void Advance()
+    {
+        WasHeld = Held;
+        if (_pending == 0) return;
+        Held = !Held;
+        _pending--;
     }
 }
 

@@ -30,7 +30,7 @@ public sealed class Cleaner : Component
     /// <summary>Target colour of cleaning: white with no dirt.</summary>
     public static Rgba CleanColor = new(1, 1, 1, 0);
 
-    /// <summary>Clean share of the latest cleaning step, 0..1. Only the cleaning step writes it.</summary>
+    /// <summary>Clean share of the level, 0..1: the latest cleaning step's, or the level's own from its start. Only game start and the cleaning step write it.</summary>
     public static float clean;
 
     /// <summary>Reach of one cleaning step around the hit point, world units.</summary>
@@ -102,6 +102,8 @@ public sealed class Cleaner : Component
         mesh.ShareColors(_colors);
         _cleanCount = 0; // all dirty
         _countStale = false;
+        // The new level's share from its first frame, not the last level's until the first step.
+        clean = vertices.Length == 0 ? 0 : _cleanCount / (float)vertices.Length;
         _markedMesh = mesh;
         _markedVersion = mesh.ColorsVersion;
     }

@@ -9,6 +9,14 @@ namespace Game;
 /// shifts the camera toward the touch, casts the stream along the barrel and cleans where it lands.
 /// Keeps the perfect flag: true from the level's first hit of the object until the stream leaves it or
 /// the finger lifts.
+///
+/// Aim, camera, gun and the barrel's ray follow the drawn frames; the cleaning steps follow game time.
+/// They are run here, in the per-frame call, after the frame's barrel ray, at
+/// <see cref="CleaningStepsPerSecond"/> of scaled game time counted through an accumulator (as the host
+/// counts physics steps): as many as are due this frame, all at the frame's hit point. At 60 frames per
+/// second that is one per frame; at 30 two; at 144 one in five frames of twelve. A stroke's first frame
+/// on a surface always cleans once, so a press of one frame is never lost; frames whose stream lands
+/// nowhere owe no steps.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -20,6 +28,11 @@ public sealed class PlayerController : Component
     private const float SplashPullBack = 0.3f;
     private const float StreamLengthFactor = 0.6f;
     private const string LevelObjectTag = "ToClean";
+
+    /// <summary>Cleaning steps per second of scaled game time.</summary>
+    public const int CleaningStepsPerSecond = 60;
+    // Room for the rounding of frame times summed in float: a step that is due within this share still runs.
+    private const double StepTolerance = 1e-4;
 
     private static readonly HandlerList<OnPerfectChangeAction> _onPerfectChange = new();
 
@@ -52,6 +65,9 @@ public sealed class PlayerController : Component
     private Vector3 direction;
     private Camera? mainCamera;
     private Cleaner? cleaner;
+    // Cleaning steps due and not yet run in this stroke, and whether the stroke has not yet cleaned.
+    private double stepsDue;
+    private bool strokeStarting;
 
     public bool IsPressing => isPressing;
     public Vector3 HitPoint => hitPoint;
@@ -88,6 +104,8 @@ public sealed class PlayerController : Component
     public void FingerDown()
     {
         isPressing = true;
+        stepsDue = 0;
+        strokeStarting = true;
         aimUI?.SceneObject.SetActive(true);
     }
 
@@ -166,7 +184,8 @@ public sealed class PlayerController : Component
             if (shootPoint == null) return;
             if (!GameHost.Current.Physics.Raycast(shootPoint.Position, shootPoint.Forward, out var hit, RayLength)) return;
 
-            cleaner!.ColorVertecis(hit.Point);
+            // A step may end the level, and the game-over call lifts the finger: no step after that.
+            for (var n = CleaningStepsDue(); n > 0 && isPressing; n--) cleaner!.ColorVertecis(hit.Point);
 
             if (splashParticles != null)
             {
@@ -201,6 +220,28 @@ public sealed class PlayerController : Component
             if (waterStream != null && waterStream.SceneObject.ActiveSelf) waterStream.SceneObject.SetActive(false);
             if (perfect) Perfect = false;
         }
+    }
+
+    /// <summary>
+    /// The cleaning steps this frame's game time makes due: at least one on a stroke's first frame with
+    /// time, and never more than <see cref="GameHost.MaxFrameTime"/> of game time holds, so a long stall
+    /// is not made up in a burst.
+    /// </summary>
+    private int CleaningStepsDue()
+    {
+        var host = GameHost.Current;
+        var dt = host.DeltaTime;
+        stepsDue += (double)dt * CleaningStepsPerSecond;
+        if (strokeStarting && dt > 0)
+        {
+            strokeStarting = false;
+            stepsDue = Math.Max(stepsDue, 1);
+        }
+        var most = Math.Max(1, (int)Math.Floor(host.MaxFrameTime * (double)CleaningStepsPerSecond + StepTolerance));
+        if (stepsDue > most) stepsDue = most;
+        var steps = (int)Math.Floor(stepsDue + StepTolerance);
+        stepsDue -= steps;
+        return steps;
     }
 
     private void SetVolumes(float idle, float hitVolume)

@@ -73,13 +73,15 @@ public class CleanerTests
     }
 
     [Fact]
-    public void Until_the_first_step_of_a_level_the_clean_level_keeps_the_previous_value()
+    public void A_new_level_starts_at_its_own_clean_share_before_its_first_step()
     {
         using var f = PointsLevel(new Vector3(0, 0, 0), new Vector3(3, 0, 0));
         f.Cleaner.ColorVertecis(Vector3.Zero);
         Assert.Equal(0.5f, Cleaner.clean);
         f.Manager.NextStage();
-        Assert.Equal(0.6f, Cleaner.CleanLevel, 5);
+        // All dirty: nothing of the last level's share (and its stars) is left over.
+        Assert.Equal(0f, Cleaner.clean);
+        Assert.Equal(0.1f, Cleaner.CleanLevel, 5);
         f.Cleaner.ColorVertecis(new Vector3(50, 0, 0));
         Assert.Equal(0f, Cleaner.clean);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game;
+using Spotless.Content;
 using Tarn.Host;
 using Xunit;
 
@@ -117,5 +118,82 @@ public class PlayerControllerTests
         Assert.True(Vector3.Distance(expected, f.Player.waterGun.Forward) < 1e-4f);
         f.Run.Step(40);
         Assert.True(Vector3.Dot(aim, f.Player.waterGun.Forward) > 0.999f);
+    }
+
+    [Theory]
+    [InlineData(1f / 60, 60, 1f, 60)]
+    [InlineData(1f / 30, 30, 1f, 60)]
+    [InlineData(1f / 144, 144, 1f, 60)]
+    [InlineData(1f / 14, 14, 1f, 60)]
+    [InlineData(1f / 60, 60, 0.5f, 30)] // half-speed game time: half the steps
+    [InlineData(5f, 1, 1f, 20)]         // a stall counts as MaxFrameTime (1/3 s), not as 300 steps
+    [InlineData(5f, 1, 3f, 20)]         // nor does a sped-up one
+    public void Cleaning_runs_sixty_steps_per_second_of_game_time_at_any_frame_rate(float frameSeconds, int frames,
+        float timeScale, int steps)
+    {
+        using var f = new GameFixture();
+        f.Run.Host.TimeScale = timeScale;
+        var count = 0;
+        f.Cleaner.OnClean += _ => count++;
+        f.FingerDown(f.Run.ScreenCentre);
+        f.Run.Step(frames, frameSeconds);
+        Assert.Equal(steps, count);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(14)]
+    public void Holding_still_for_a_second_cleans_as_much_at_any_frame_rate(int framesPerSecond)
+    {
+        var (share, dirt) = HoldStillForASecond(60);
+        Assert.InRange(share, 0.01f, 0.5f);
+        var (shareNow, dirtNow) = HoldStillForASecond(framesPerSecond);
+        Assert.InRange(shareNow - share, -1e-3f, 1e-3f);
+        // The share counts only vertices past the clean mark; the dirt left shows every step.
+        Assert.InRange(dirtNow - dirt, -1e-3f, 1e-3f);
+    }
+
+    /// <summary>The clean share and the dirt left (alpha summed over the vertices) after one second of holding still.</summary>
+    private static (float share, float dirt) HoldStillForASecond(int framesPerSecond)
+    {
+        using var f = new GameFixture();
+        // The gun trails the aim frame by frame: aim it first, then start a fresh level (it keeps its aim).
+        f.FingerDown(f.Run.ScreenCentre);
+        f.Run.Step(60);
+        f.FingerUp();
+        f.Manager.NextStage();
+        Assert.Equal(0f, Cleaner.clean);
+        f.FingerDown(f.Run.ScreenCentre);
+        f.Run.Step(framesPerSecond, 1f / framesPerSecond);
+        return (Cleaner.clean, f.Cleaner.colors.Sum(c => c.A));
+    }
+
+    [Theory]
+    [InlineData(1f / 60, 1)]
+    [InlineData(1f / 144, 1)]
+    [InlineData(1f / 30, 2)] // a frame of a 30 Hz display holds two steps of game time
+    public void A_press_and_release_within_one_frame_reach_the_gun_as_a_stroke_of_that_frame(float frameSeconds, int steps)
+    {
+        using var run = new HeadlessRunner(SpotlessContent.Install);
+        run.LoadScene(SpotlessContent.GameScene);
+        run.Step(2);
+        GameManager.Instance.WaitForPreparedLevels();
+        var player = SceneObject.FindComponent<PlayerController>()!;
+        var cleaner = SceneObject.FindComponent<Cleaner>()!;
+        var count = 0;
+        cleaner.OnClean += _ => count++;
+
+        // Down and up again before the frame, as a short click between two polls of the window.
+        run.MovePointer(run.ScreenCentre);
+        run.Host.Input.SetPointer(run.ScreenCentre, true);
+        run.Host.Input.SetPointer(run.ScreenCentre, false);
+        run.Step(1, frameSeconds);
+        Assert.True(player.IsPressing);
+        run.Step(3, frameSeconds);
+        Assert.False(player.IsPressing);
+        Assert.Equal(steps, count);
+        Assert.Contains(cleaner.colors, c => c.A < 1);
+        Assert.Empty(run.Errors);
     }
 }
