@@ -71,9 +71,10 @@ public sealed partial class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
-        Log = new HostLog(options.DataFolder, options.LogToConsole, options.LogToFile);
+        Log = new HostLog(options.LogToConsole, options.LogToFile);
         if (options.LogListener != null) Log.AddListener(options.LogListener);
-        App = new AppServices(this, options.DataFolder ?? AppServices.DefaultDataFolder(), options.Platform);
+        // Chooses the data folder (the one asked for, or a fallback that the log names) and starts the log file there.
+        App = new AppServices(this, options.DataFolder ?? AppServices.DefaultDataFolder(), options.Platform, options.LogToFile);
         Preferences = new Preferences(Path.Combine(App.DataFolder, "preferences.json"), Log);
         Resources = new ResourceStore(this, options.ContentFolder ?? ResourceStore.DefaultContentFolder());
         Scenes = new SceneCatalog(this);
@@ -230,7 +231,7 @@ public sealed partial class GameHost : IDisposable
         // A scene switched to during the frame gets its calls before its first frame now, so that the
         // frame is not shown with the scene as built and not yet set up.
         if (Scenes.TakeSwitched()) RunFirstFrames();
-        Preferences.FlushIfDirty();
+        Preferences.FlushIfDirty(UnscaledTime); // never throws: a failed write is logged and tried again later
     }
 
     private void RunFirstFrames()

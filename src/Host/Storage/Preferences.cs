@@ -7,15 +7,52 @@ namespace Tarn.Host;
 /// <summary>
 /// Persistent key/value preferences (integers, floats, texts), stored as a small JSON object in the data
 /// folder. Changes are written at the end of the frame in which they were made, or at once by
-/// <see cref="Save"/>; writes are atomic. A missing or damaged file gives the defaults.
+/// <see cref="Save"/>; writes are atomic, and a write that fails is logged (once for each kind of
+/// failure) and tried again later, never thrown. A missing file gives the defaults.
+///
+/// What a load does with a file that is not as this class writes it:
+/// <list type="bullet">
+/// <item>A byte-order mark before the object is read past.</item>
+/// <item>A damaged file (not a JSON object, or longer than <see cref="MaxFileBytes"/>) is renamed to
+/// <see cref="DamagedCopyPath"/>, replacing any copy kept before, and the defaults are used.</item>
+/// <item>A value that could not be written back (a key or text that is not valid Unicode or is longer
+/// than <see cref="MaxTextLength"/>, a number beyond a float, true, false, null, an array or an object)
+/// is dropped, with the others kept; the file as it was is copied to <see cref="DamagedCopyPath"/>.</item>
+/// <item>A path that is not a regular file (a FIFO, a device, a folder) or a file that cannot be read is
+/// left alone: the defaults are used and nothing is stored this run, since writing over it would
+/// destroy what someone put there or a file that may be good.</item>
+/// </list>
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>Largest preferences file read or written; a longer one is damaged.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>Longest key or text kept, in UTF-16 characters; setting a longer one is refused.</summary>
+    public const int MaxTextLength = 64 << 10;
+
+    /// <summary>Host seconds to wait after a failed write before the end of a frame tries again.</summary>
+    internal const double RetrySeconds = 5;
+
+    // How much of a dropped key the log shows.
+    private const int KeyShown = 100;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly HostLog _log;
+    // Kinds of write failure logged since the last write that worked; each kind is logged once.
+    private readonly HashSet<string> _failuresLogged = new(StringComparer.Ordinal);
     private bool _dirty;
+    private double _retryAt;
+    // Why nothing is stored this run (the file is left as it was); null when preferences are stored.
+    private string? _notStored;
 
     public string FilePath { get; }
+
+    /// <summary>Where a damaged preferences file is kept; one copy, replaced by the next.</summary>
+    public string DamagedCopyPath => FilePath + ".damaged";
+
+    /// <summary>Whether changes reach the file this run.</summary>
+    public bool IsStored => _notStored == null;
 
     internal Preferences(string filePath, HostLog log)
     {
@@ -26,30 +63,123 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        BoundedRead file;
+        try { file = UnixFiles.ReadRegularFile(FilePath, MaxFileBytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Info("No stored preferences yet; starting from the defaults.");
+            LeaveAlone($"cannot be read ({ex.Message})");
             return;
         }
+        switch (file.Kind)
+        {
+            case FileKind.Missing:
+                _log.Info("No stored preferences yet; starting from the defaults.");
+                return;
+            case FileKind.Regular:
+                break;
+            default:
+                LeaveAlone($"is not a regular file but {(file.Kind == FileKind.Folder ? "a folder" : "a FIFO, socket or device")}");
+                return;
+        }
+        if (file.Bytes == null)
+        {
+            SetAside(file.Length == long.MaxValue ? "it grew while it was read" :
+                $"{file.Length:N0} bytes, more than the {MaxFileBytes:N0} a preferences file may hold");
+            return;
+        }
+        var json = file.Bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..]; // a byte-order mark, as editors write
+        List<string>? dropped = null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _values[p.Name] = i; break;
-                    case JsonValueKind.Number: _values[p.Name] = p.Value.GetSingle(); break;
-                    case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
-                }
+                var why = Take(p);
+                if (why != null) (dropped ??= new()).Add(why);
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException)
+        catch (JsonException ex)
         {
-            _values.Clear();
-            _log.Error($"Preferences file {FilePath} is damaged ({ex.Message}); starting from the defaults.");
+            SetAside(ex.Message);
+            return;
         }
+        if (dropped != null) DropValues(file.Bytes, dropped);
+    }
+
+    /// <summary>Keeps one value of the file; says why when it cannot be kept.</summary>
+    private string? Take(JsonProperty p)
+    {
+        string key;
+        try { key = p.Name; }
+        catch (InvalidOperationException) { return "a key that is not valid Unicode"; }
+        if (key.Length > MaxTextLength) return $"a key of {key.Length:N0} characters";
+        var value = p.Value;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number when value.TryGetInt32(out var i):
+                _values[key] = i;
+                return null;
+            case JsonValueKind.Number when value.TryGetDouble(out var d) && float.IsFinite((float)d):
+                _values[key] = (float)d;
+                return null;
+            case JsonValueKind.Number:
+                return $"{HostLog.Clean(key, KeyShown)} (a number beyond a float)";
+            case JsonValueKind.String:
+                string text;
+                try { text = value.GetString()!; }
+                catch (InvalidOperationException) { return $"{HostLog.Clean(key, KeyShown)} (a text that is not valid Unicode)"; }
+                if (text.Length > MaxTextLength) return $"{HostLog.Clean(key, KeyShown)} (a text of {text.Length:N0} characters)";
+                _values[key] = text;
+                return null;
+            default:
+                return $"{HostLog.Clean(key, KeyShown)} (neither a number nor a text)";
+        }
+    }
+
+    /// <summary>A file that holds no preferences: moved aside, the defaults used.</summary>
+    private void SetAside(string reason)
+    {
+        _values.Clear();
+        try
+        {
+            File.Move(FilePath, DamagedCopyPath, overwrite: true);
+            _log.Error($"Preferences file {FilePath} is damaged ({reason}); it is kept as {DamagedCopyPath}, and the game starts from the defaults.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _notStored = "the damaged file could not be set aside";
+            _log.Error($"Preferences file {FilePath} is damaged ({reason}) and could not be set aside ({ex.Message}); " +
+                "the game starts from the defaults and stores nothing this run, so the file stays as it is.");
+        }
+    }
+
+    /// <summary>A file read in part: a copy of it kept, and what was read written back at the end of the frame.</summary>
+    private void DropValues(byte[] original, List<string> dropped)
+    {
+        const int Named = 10;
+        var list = string.Join(", ", dropped.Take(Named)) + (dropped.Count > Named ? $" and {dropped.Count - Named:N0} more" : "");
+        var what = dropped.Count == 1 ? "1 value cannot be kept and is dropped" : $"{dropped.Count:N0} values cannot be kept and are dropped";
+        try
+        {
+            AtomicFile.WriteAllBytes(DamagedCopyPath, original);
+            _dirty = true;
+            _log.Error($"Preferences file {FilePath}: {what}: {list}; the file as it was is kept as {DamagedCopyPath}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _notStored = "a copy of the file as it was could not be kept";
+            _log.Error($"Preferences file {FilePath}: {what}: {list}; no copy of the file could be kept ({ex.Message}), " +
+                "so the game stores nothing this run and the file stays as it is.");
+        }
+    }
+
+    private void LeaveAlone(string reason)
+    {
+        _notStored = reason;
+        _log.Error($"Preferences file {FilePath} {reason}; it is left as it is, the game starts from the defaults, " +
+            "and this run's preferences are kept in memory only.");
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -64,12 +194,28 @@ public sealed class Preferences
         _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    /// <summary>Sets a float; an infinity or NaN cannot be stored and is refused.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A stored number must be finite.");
+        Set(key, value);
+    }
+
+    /// <summary>Sets a text (null stores ""); one longer than <see cref="MaxTextLength"/> is refused.</summary>
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxTextLength)
+            throw new ArgumentOutOfRangeException(nameof(value), value.Length, $"A stored text may have at most {MaxTextLength:N0} characters.");
+        Set(key, value);
+    }
 
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key.Length > MaxTextLength)
+            throw new ArgumentOutOfRangeException(nameof(key), key.Length, $"A key may have at most {MaxTextLength:N0} characters.");
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
         _dirty = true;
@@ -87,37 +233,71 @@ public sealed class Preferences
         _dirty = true;
     }
 
-    /// <summary>Writes the preferences to storage now.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the preferences to storage now. A failure is logged (once for each kind until a write
+    /// works again) and the write is tried again at the end of a later frame.
+    /// </summary>
+    public void Save() => TryStore();
+
+    /// <summary>The end of a frame: writes changes, unless a write failed less than <see cref="RetrySeconds"/> ago.</summary>
+    internal void FlushIfDirty(double hostTime)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                switch (v)
-                {
-                    case int i: w.WriteNumber(k, i); break;
-                    case float f: w.WriteNumber(k, f); break;
-                    case string s: w.WriteString(k, s); break;
-                }
-            }
-            w.WriteEndObject();
-        }
-        AtomicFile.WriteAllBytes(FilePath, buffer.ToArray());
-        _dirty = false;
+        if (!_dirty || hostTime < _retryAt) return;
+        if (!TryStore()) _retryAt = hostTime + RetrySeconds;
     }
 
+    /// <summary>The host's end: writes changes, whenever the last write failed.</summary>
     internal void FlushIfDirty()
     {
-        if (!_dirty) return;
-        try { Save(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        if (_dirty) TryStore();
+    }
+
+    private bool TryStore()
+    {
+        if (_notStored != null)
         {
             _dirty = false;
-            _log.Error($"Could not store preferences in {FilePath}: {ex.Message}");
+            return true;
         }
+        try
+        {
+            var buffer = Serialize();
+            if (buffer.Length > MaxFileBytes)
+                throw new InvalidDataException($"the preferences take {buffer.Length:N0} bytes, more than the {MaxFileBytes:N0} a preferences file may hold");
+            AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        }
+        catch (Exception ex)
+        {
+            if (_failuresLogged.Add(ex.GetType().FullName + " " + ex.HResult))
+                _log.Error($"Could not store preferences in {FilePath} ({ex.Message}); the game goes on and tries again later.");
+            return false;
+        }
+        _dirty = false;
+        if (_failuresLogged.Count > 0)
+        {
+            _failuresLogged.Clear();
+            _log.Info($"Preferences stored in {FilePath} again.");
+        }
+        return true;
+    }
+
+    private MemoryStream Serialize()
+    {
+        var buffer = new MemoryStream();
+        using var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            switch (v)
+            {
+                case int i: w.WriteNumber(k, i); break;
+                case float f: w.WriteNumber(k, f); break;
+                case string s: w.WriteString(k, s); break;
+            }
+        }
+        w.WriteEndObject();
+        w.Flush();
+        return buffer;
     }
 
     public override string ToString() =>

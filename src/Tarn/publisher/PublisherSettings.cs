@@ -84,7 +84,8 @@ public sealed class PublisherSettings
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        // InvalidOperationException: a name or text that is not valid UTF-8, or an escaped lone surrogate.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             Log.Error($"Publisher settings {path} could not be read ({ex.Message}); using the defaults.");

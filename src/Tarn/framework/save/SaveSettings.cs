@@ -124,6 +124,11 @@ public sealed class SaveSettings
             throw new InvalidDataException(
                 $"The save settings file {path} is not valid JSON (line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}).");
         }
+        catch (InvalidOperationException)
+        {
+            // A name or text that is not valid UTF-8, or an escaped lone surrogate, cannot be turned into a string.
+            throw new InvalidDataException($"The save settings file {path} holds a name or text that is not valid Unicode.");
+        }
     }
 
     private static void CheckBase64(string value, int bytes, string name, string source)
