@@ -43,6 +43,9 @@ public sealed class Preferences
     private readonly HashSet<string> _failuresLogged = new(StringComparer.Ordinal);
     private bool _dirty;
     private double _retryAt;
+    // The end-of-frame write in progress on a worker, with what it writes; only the main thread starts,
+    // finishes or waits for it, and at most one runs at a time, so writes reach the file in order.
+    private Task? _writing;
     // Why nothing is stored this run (the file is left as it was); null when preferences are stored.
     private string? _notStored;
 
@@ -237,19 +240,84 @@ public sealed class Preferences
     /// Writes the preferences to storage now. A failure is logged (once for each kind until a write
     /// works again) and the write is tried again at the end of a later frame.
     /// </summary>
-    public void Save() => TryStore();
-
-    /// <summary>The end of a frame: writes changes, unless a write failed less than <see cref="RetrySeconds"/> ago.</summary>
-    internal void FlushIfDirty(double hostTime)
+    public void Save()
     {
-        if (!_dirty || hostTime < _retryAt) return;
-        if (!TryStore()) _retryAt = hostTime + RetrySeconds;
+        FinishWrite(wait: true);
+        TryStore();
     }
 
-    /// <summary>The host's end: writes changes, whenever the last write failed.</summary>
+    /// <summary>
+    /// The end of a frame: hands the changes to a worker that writes them, so the frame does not wait for the
+    /// disk (a write with its flush and rename takes milliseconds). A write that failed is tried again once
+    /// <see cref="RetrySeconds"/> have passed; its failure is logged here, on the frame's thread.
+    /// </summary>
+    internal void FlushIfDirty(double hostTime)
+    {
+        if (!FinishWrite(wait: false))
+        {
+            _dirty = true;
+            _retryAt = hostTime + RetrySeconds;
+        }
+        if (!_dirty || _writing != null || hostTime < _retryAt) return;
+        if (_notStored != null)
+        {
+            _dirty = false;
+            return;
+        }
+        byte[] bytes;
+        try { bytes = SerializeChecked(); }
+        catch (Exception ex)
+        {
+            ReportFailure(ex);
+            _retryAt = hostTime + RetrySeconds;
+            return;
+        }
+        _dirty = false;
+        _writing = WriteOnWorker(FilePath, bytes);
+    }
+
+    // Apart from the frame's flush, so the frames that write nothing do not pay for the closure.
+    private static Task WriteOnWorker(string path, byte[] bytes) => Task.Run(() => AtomicFile.WriteAllBytes(path, bytes));
+
+    /// <summary>The host's end: waits for a write in progress, then writes what changed since, whenever the last write failed.</summary>
     internal void FlushIfDirty()
     {
+        if (!FinishWrite(wait: true)) _dirty = true;
         if (_dirty) TryStore();
+    }
+
+    /// <summary>True while an end-of-frame write is on its way to the file.</summary>
+    internal bool IsWriting => _writing is { IsCompleted: false };
+
+    /// <summary>Blocks until the end-of-frame write in progress has reached the file (or failed; the next frame reports it).</summary>
+    internal void WaitForPendingWrite()
+    {
+        var writing = _writing;
+        if (writing == null) return;
+        try { writing.Wait(); }
+        catch (AggregateException) { } // taken, and logged, by the next frame's flush
+    }
+
+    /// <summary>
+    /// Takes the result of the write in progress, if it has ended (or at once, waiting, with
+    /// <paramref name="wait"/>); false when it failed, after logging why.
+    /// </summary>
+    private bool FinishWrite(bool wait)
+    {
+        var writing = _writing;
+        if (writing == null || (!wait && !writing.IsCompleted)) return true;
+        _writing = null;
+        try
+        {
+            writing.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(ex);
+            return false;
+        }
+        ReportStored();
+        return true;
     }
 
     private bool TryStore()
@@ -261,24 +329,37 @@ public sealed class Preferences
         }
         try
         {
-            var buffer = Serialize();
-            if (buffer.Length > MaxFileBytes)
-                throw new InvalidDataException($"the preferences take {buffer.Length:N0} bytes, more than the {MaxFileBytes:N0} a preferences file may hold");
-            AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            AtomicFile.WriteAllBytes(FilePath, SerializeChecked());
         }
         catch (Exception ex)
         {
-            if (_failuresLogged.Add(ex.GetType().FullName + " " + ex.HResult))
-                _log.Error($"Could not store preferences in {FilePath} ({ex.Message}); the game goes on and tries again later.");
+            ReportFailure(ex);
             return false;
         }
         _dirty = false;
-        if (_failuresLogged.Count > 0)
-        {
-            _failuresLogged.Clear();
-            _log.Info($"Preferences stored in {FilePath} again.");
-        }
+        ReportStored();
         return true;
+    }
+
+    private byte[] SerializeChecked()
+    {
+        var buffer = Serialize();
+        if (buffer.Length > MaxFileBytes)
+            throw new InvalidDataException($"the preferences take {buffer.Length:N0} bytes, more than the {MaxFileBytes:N0} a preferences file may hold");
+        return buffer.ToArray();
+    }
+
+    private void ReportFailure(Exception ex)
+    {
+        if (_failuresLogged.Add(ex.GetType().FullName + " " + ex.HResult))
+            _log.Error($"Could not store preferences in {FilePath} ({ex.Message}); the game goes on and tries again later.");
+    }
+
+    private void ReportStored()
+    {
+        if (_failuresLogged.Count == 0) return;
+        _failuresLogged.Clear();
+        _log.Info($"Preferences stored in {FilePath} again.");
     }
 
     private MemoryStream Serialize()

@@ -153,10 +153,14 @@ public sealed partial class HostileFilesTests : IDisposable
         Directory.CreateDirectory(path); // in the way of the rename, every time it is tried
         Prefs.SetInt("Level", 3);
         run.Step(600); // ten seconds of frames
+        run.Host.Preferences.WaitForPendingWrite();
+        run.Step(); // the frame after a write takes its outcome
         Assert.Contains("Could not store preferences", Assert.Single(run.Errors));
 
         Directory.Delete(path);
         run.Step(60 * (int)Preferences.RetrySeconds + 1);
+        run.Host.Preferences.WaitForPendingWrite();
+        run.Step(); // the frame after a write takes its outcome
         Assert.Contains("\"Level\": 3", File.ReadAllText(path));
         Assert.Contains(run.InfoLines, l => l.Contains("stored in", StringComparison.Ordinal) && l.Contains("again", StringComparison.Ordinal));
         Assert.Single(run.Errors);
@@ -171,6 +175,8 @@ public sealed partial class HostileFilesTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => Prefs.SetString("Name", new string('x', Preferences.MaxTextLength + 1)));
         Prefs.SetFloat("Volume", float.MaxValue);
         Prefs.SetString("Name", new string('\u0001', Preferences.MaxTextLength)); // the longest text, escaped to six bytes a character
+        run.Step();
+        run.Host.Preferences.WaitForPendingWrite();
         run.Step();
         Assert.Empty(run.Errors);
         using var again = new HeadlessRunner(dataFolder: run.DataFolder);
