@@ -16,6 +16,10 @@ public class CsvFileReaderTests
 
     private static string[][] Rows(params string[][] rows) => rows;
 
+    /// <summary>Readers of the text from a text source and from its UTF-8 bytes.</summary>
+    private static CsvFileReader[] FromTextAndBytes(string text) =>
+        [new CsvFileReader(new StringReader(text)), new CsvFileReader(new MemoryStream(Encoding.UTF8.GetBytes(text)))];
+
     public static TheoryData<string, string[][]> Dialect => new()
     {
         // Empty cells between delimiters and after a trailing delimiter.
@@ -241,6 +245,158 @@ public class CsvFileReaderTests
         reader.Delimiter = '\t';
         reader.Quote = '«';
         Assert.Throws<NotSupportedException>(() => reader.ReadRow([]));
+    }
+
+    // Bigger than the reader's buffer many times over, in every way a source hands it out: UTF-8 bytes
+    // whole, UTF-16 bytes a few thousand at a time, a text source some thousands of characters at a time.
+    private const int BigText = 8 << 20;
+
+    public static TheoryData<string, string> BigShapes => new()
+    {
+        { "one cell", "utf-8" }, { "one cell", "utf-16" }, { "one cell", "text" },
+        { "one row", "utf-8" }, { "one row", "utf-16" }, { "one row", "text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigShapes))]
+    public void An_8_MiB_cell_or_a_row_of_4_Mi_cells_reads_whole_looking_at_each_byte_and_cell_end_a_bounded_number_of_times(string shape, string source)
+    {
+        string text;
+        List<string> expected;
+        if (shape == "one cell")
+        {
+            // A quoted cell with doubled quotes and line breaks all through it.
+            var body = new StringBuilder(BigText);
+            while (body.Length < BigText - 16) body.Append("the \"\"mud\"\" is\r\n gone ");
+            text = "\"" + body + "\"\n";
+            expected = [body.ToString().Replace("\"\"", "\"", StringComparison.Ordinal).Replace("\r\n", "\n", StringComparison.Ordinal)];
+        }
+        else
+        {
+            expected = Enumerable.Range(0, BigText / 2).Select(i => ((char)('a' + i % 8)).ToString()).ToList();
+            text = string.Join("\t", expected) + "\n";
+        }
+        using var reader = source switch
+        {
+            "utf-8" => new CsvFileReader(new MemoryStream(Encoding.UTF8.GetBytes(text))),
+            "utf-16" => new CsvFileReader(new MemoryStream([.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(text)])),
+            _ => new CsvFileReader(new StringReader(text)),
+        };
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(expected.Count, row.Count);
+        Assert.True(expected.SequenceEqual(row));
+        Assert.False(reader.ReadRow(row));
+
+        // Going over what was seen before each refill or window of the index would take these far past the
+        // text: thousands of refills for the cell, thousands of windows for the row.
+        Assert.InRange(reader.IndexedBytes, text.Length, 2L * text.Length);
+        Assert.InRange(reader.WalkedEntries, expected.Count - 1, 2L * expected.Count);
+    }
+
+    [Theory]
+    [InlineData("22 D8 22 AA", "\uFFFD\uFFFD")]
+    [InlineData("22 C3 22 A9 09 78", "\uFFFD\uFFFD|x")]
+    [InlineData("78 09 22 E2 82 22 AC 0A 79", "x|\uFFFD\uFFFD", "y")]
+    [InlineData("22 D8 22 22 AA 22", "\uFFFD\"\uFFFD")]
+    [InlineData("22 C3 A9 22 C3 A9", "\u00E9\u00E9")]
+    public void Bytes_of_no_character_around_a_closing_quote_read_as_decoding_the_text_first_gives(string hex, params string[] rows)
+    {
+        var bytes = Convert.FromHexString(hex.Replace(" ", "", StringComparison.Ordinal));
+        // The same around a cell longer than the block the index works in.
+        var longCell = string.Concat(Enumerable.Repeat("61 ", 100));
+        var longBytes = Convert.FromHexString((hex.StartsWith("22 ", StringComparison.Ordinal) ? "22 " + longCell + hex[3..] : hex).Replace(" ", "", StringComparison.Ordinal));
+        foreach (var (input, prefix) in new[] { (bytes, ""), (longBytes, hex.StartsWith("22 ", StringComparison.Ordinal) ? new string('a', 100) : "") })
+        {
+            var table = CsvFileReader.ReadAll(new MemoryStream(input), Encoding.UTF8, 0);
+            var expected = rows.Select((r, i) => (i == 0 ? prefix + r : r).Split('|').ToList()).ToList();
+            Assert.Equal(expected, table.rows);
+        }
+    }
+
+    [Theory]
+    [InlineData("a\0b", '\0', '"', "a|b")]
+    [InlineData("a\0b\nc\0", '\0', '"', "a|b", "c|")]
+    [InlineData("\"a\0b\"\0c", '\0', '"', "a\0b|c")]
+    [InlineData("\0x\ty\0\tz", '\t', '\0', "x\ty|z")]
+    public void A_nul_delimiter_or_quote_reads_like_any_other_up_to_the_end_of_the_text(string text, char delimiter, char quote, params string[] rows)
+    {
+        var expected = rows.Select(r => r.Split('|').ToList()).ToList();
+        foreach (var reader in FromTextAndBytes(text))
+        {
+            using (reader)
+            {
+                reader.Quote = quote;
+                reader.Delimiter = delimiter;
+                var grid = new List<List<string>>();
+                reader.ReadAll(grid, 0);
+                Assert.Equal(expected, grid);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("h\na\t\"open\n", "a\t\"open")]
+    [InlineData("h\na\t\"open\r\n", "a\t\"open")]
+    [InlineData("h\nx\t\"b\nc\r", "c")]
+    [InlineData("h\nx\"y\t\"open\n", "x\"y\t\"open")]
+    [InlineData("h\n\"open", "\"open")]
+    public void A_last_row_left_open_in_quotes_has_its_last_line_without_the_final_break_as_current_line(string text, string line)
+    {
+        foreach (var reader in FromTextAndBytes(text))
+        {
+            using (reader)
+            {
+                var row = new List<string>();
+                Assert.True(reader.ReadRow(row));
+                Assert.Equal("h", reader.CurrLine);
+                Assert.True(reader.ReadRow(row));
+                Assert.Equal(line, reader.CurrLine);
+                Assert.Equal(line.Length, reader.CurrPos);
+                Assert.False(reader.ReadRow(row));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(nameof(CsvFileCommon.Delimiter), '"')]
+    [InlineData(nameof(CsvFileCommon.Delimiter), '\r')]
+    [InlineData(nameof(CsvFileCommon.Delimiter), '\n')]
+    [InlineData(nameof(CsvFileCommon.Quote), '\t')]
+    [InlineData(nameof(CsvFileCommon.Quote), '\r')]
+    [InlineData(nameof(CsvFileCommon.Quote), '\n')]
+    public void A_delimiter_or_quote_that_cannot_shape_cells_is_refused_when_set(string setting, char value)
+    {
+        using var reader = new CsvFileReader(new StringReader("a\tb"));
+        using var writer = new CsvFileWriter(new StringWriter());
+        foreach (var shape in new CsvFileCommon[] { reader, writer })
+        {
+            var error = Assert.Throws<ArgumentException>(() =>
+            {
+                if (setting == nameof(CsvFileCommon.Delimiter)) shape.Delimiter = value;
+                else shape.Quote = value;
+            });
+            Assert.Equal(setting, error.ParamName);
+            Assert.Equal("\t\"", new string(shape.SpecialChars, 0, 2));
+        }
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["a", "b"], row);
+    }
+
+    [Fact]
+    public void Delimiter_and_quote_swap_when_set_in_turn_and_a_bad_pair_written_to_the_array_is_refused_on_reading()
+    {
+        using var reader = new CsvFileReader(new StringReader("'a\"b'\"c\nd\"e"));
+        reader.Quote = '\'';
+        reader.Delimiter = '"';
+        var row = new List<string>();
+        Assert.True(reader.ReadRow(row));
+        Assert.Equal(["a\"b", "c"], row);
+
+        reader.SpecialChars[CsvFileCommon.QuoteIndex] = '"';
+        var error = Assert.Throws<ArgumentException>(() => reader.ReadRow(row));
+        Assert.Equal(nameof(CsvFileCommon.SpecialChars), error.ParamName);
     }
 
     [Theory]

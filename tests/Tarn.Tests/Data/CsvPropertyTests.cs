@@ -52,38 +52,43 @@ public class CsvPropertyTests
 
     /// <summary>
     /// The dialect read the plain way, a character at a time: what the reader must give for any text
-    /// (empty lines as rows without cells).
+    /// (empty lines as rows without cells), with the last line of each row, without its terminator, as the
+    /// reader's current line.
     /// </summary>
-    private static List<List<string>> ReadByHand(string text)
+    private static (List<List<string>> Rows, List<string> Lines) ReadByHand(string text, char delimiter = '\t', char quote = '"')
     {
         var rows = new List<List<string>>();
+        var lines = new List<string>();
         var n = text.Length;
         var i = 0;
         int AfterBreak(int at) => text[at] == '\r' && at + 1 < n && text[at + 1] == '\n' ? at + 2 : at + 1;
-        static bool EndsCell(char c) => c is '\t' or '\r' or '\n';
+        bool EndsCell(char c) => c == delimiter || c is '\r' or '\n';
         while (i < n)
         {
             var row = new List<string>();
             rows.Add(row);
+            var rowStart = i;
+            var lineEnd = n;
             if (text[i] is '\r' or '\n')
             {
+                lines.Add("");
                 i = AfterBreak(i);
                 continue;
             }
             while (true)
             {
                 var cell = new StringBuilder();
-                if (i < n && text[i] == '"')
+                if (i < n && text[i] == quote)
                 {
                     i++;
                     while (i < n)
                     {
                         var c = text[i];
-                        if (c == '"')
+                        if (c == quote)
                         {
-                            if (i + 1 < n && text[i + 1] == '"')
+                            if (i + 1 < n && text[i + 1] == quote)
                             {
-                                cell.Append('"');
+                                cell.Append(quote);
                                 i += 2;
                                 continue;
                             }
@@ -95,7 +100,8 @@ public class CsvPropertyTests
                             var next = AfterBreak(i);
                             if (next == n)
                             {
-                                i = n; // a line break that ends the input ends the cell
+                                lineEnd = i; // a line break that ends the input ends the cell, and the line
+                                i = n;
                                 break;
                             }
                             cell.Append('\n');
@@ -112,36 +118,130 @@ public class CsvPropertyTests
                 }
                 row.Add(cell.ToString());
                 if (i == n) break;
-                if (text[i] == '\t')
+                if (text[i] == delimiter)
                 {
                     i++;
                     continue;
                 }
+                lineEnd = i;
                 i = AfterBreak(i);
                 break;
             }
+            var lineStart = text.AsSpan(rowStart, lineEnd - rowStart).LastIndexOfAny('\r', '\n') + 1;
+            lines.Add(text[(rowStart + lineStart)..lineEnd]);
         }
-        return rows;
+        return (rows, lines);
     }
 
-    // Text over the characters that matter to the format, some outside ASCII mixed in.
-    private static readonly Gen<char> DialectChar = Gen.Frequency((6, Gen.Char["ab\t\"\r\n"]), (1, Gen.Char['\u00e0', '\u00ff']));
-
-    /// <summary>The text reads as <see cref="ReadByHand"/> says, through a source handing out <paramref name="chunk"/> characters per read and as UTF-8 bytes.</summary>
-    private static void ReadsAsByHand(string text, int chunk)
+    /// <summary>Every row of the reader, with its current line after each.</summary>
+    private static (List<List<string>> Rows, List<string> Lines) ReadRows(CsvFileReader reader, char delimiter, char quote)
     {
-        var expected = ReadByHand(text);
-        var grid = new List<List<string>>();
-        using (var reader = new CsvFileReader(new ChunkReader(text, chunk))) reader.ReadAll(grid, 0);
-        Assert.Equal(expected, grid);
-        Assert.Equal(expected, CsvFileReader.ReadAll(new MemoryStream(Encoding.UTF8.GetBytes(text)), Encoding.UTF8, 0).rows);
+        using (reader)
+        {
+            // Set in the order that never makes the two the same on the way.
+            if (delimiter == reader.Quote)
+            {
+                reader.Quote = quote;
+                reader.Delimiter = delimiter;
+            }
+            else
+            {
+                reader.Delimiter = delimiter;
+                reader.Quote = quote;
+            }
+            var rows = new List<List<string>>();
+            var lines = new List<string>();
+            var row = new List<string>();
+            while (reader.ReadRow(row))
+            {
+                rows.Add([.. row]);
+                lines.Add(reader.CurrLine!);
+            }
+            Assert.Null(reader.CurrLine);
+            return (rows, lines);
+        }
+    }
+
+    // The dialects read here: the usual one, a NUL delimiter, a NUL quote, and another pair altogether.
+    private static readonly (char Delimiter, char Quote)[] Dialects = [('\t', '"'), ('\0', '"'), ('\t', '\0'), (';', '\'')];
+
+    private static Gen<char> DialectChars((char Delimiter, char Quote) dialect) =>
+        Gen.Frequency((6, Gen.Char["ab\t\"\r\n" + dialect.Delimiter + dialect.Quote]), (1, Gen.Char['\u00e0', '\u00ff']));
+
+    // Text over the characters that matter to the format, some outside ASCII mixed in.
+    private static readonly Gen<char> DialectChar = DialectChars(Dialects[0]);
+
+    /// <summary>
+    /// The text reads as <see cref="ReadByHand"/> says, cells and current lines: from a source handing out
+    /// <paramref name="chunk"/> characters per read, and from UTF-8 and UTF-16 bytes (each read as the text
+    /// those bytes decode to).
+    /// </summary>
+    private static void ReadsAsByHand(string text, int chunk, (char Delimiter, char Quote) dialect)
+    {
+        var (delimiter, quote) = dialect;
+        var expected = ReadByHand(text, delimiter, quote);
+        // Each source is held to the text its bytes decode to, which is the same text unless it held a lone surrogate.
+        (List<List<string>> Rows, List<string> Lines) For(string decoded) => decoded == text ? expected : ReadByHand(decoded, delimiter, quote);
+        SameRows(expected, ReadRows(new CsvFileReader(new ChunkReader(text, chunk)), delimiter, quote));
+        // Empty lines skipped: only they give rows without cells.
+        var kept = expected.Rows.Select((row, i) => (row, i)).Where(r => r.row.Count > 0).Select(r => r.i).ToList();
+        SameRows((kept.ConvertAll(i => expected.Rows[i]), kept.ConvertAll(i => expected.Lines[i])),
+            ReadRows(new CsvFileReader(new ChunkReader(text, chunk), EmptyLineBehavior.Ignore), delimiter, quote));
+
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        var fromUtf8 = For(Encoding.UTF8.GetString(utf8));
+        SameRows(fromUtf8, ReadRows(new CsvFileReader(new MemoryStream(utf8)), delimiter, quote));
+        if (dialect == Dialects[0]) SameRows(fromUtf8.Rows, CsvFileReader.ReadAll(new MemoryStream(utf8), Encoding.UTF8, 0).rows);
+
+        // A NUL right after the little-endian mark would read as the mark of UTF-32.
+        var utf16 = text.StartsWith('\0') ? Encoding.BigEndianUnicode : Encoding.Unicode;
+        var bytes = utf16.GetBytes(text);
+        SameRows(For(utf16.GetString(bytes)), ReadRows(new CsvFileReader(new MemoryStream([.. utf16.GetPreamble(), .. bytes])), delimiter, quote));
+    }
+
+    /// <summary>Bytes of a UTF-8 stream read as <see cref="ReadByHand"/> reads the text they decode to, whether or not they are valid.</summary>
+    private static void ReadsBytesAsByHand(byte[] bytes, char delimiter, char quote)
+    {
+        var mark = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var text = Encoding.UTF8.GetString(bytes, mark, bytes.Length - mark);
+        SameRows(ReadByHand(text, delimiter, quote), ReadRows(new CsvFileReader(new MemoryStream(bytes)), delimiter, quote));
+    }
+
+    private static void SameRows((List<List<string>> Rows, List<string> Lines) expected, (List<List<string>> Rows, List<string> Lines) actual)
+    {
+        SameRows(expected.Rows, actual.Rows);
+        if (!expected.Lines.SequenceEqual(actual.Lines)) Assert.Equal(expected.Lines, actual.Lines);
+    }
+
+    /// <summary>Compared plainly first, as big texts make many rows; the assertion only tells where they differ.</summary>
+    private static void SameRows(List<List<string>> expected, List<List<string>> actual)
+    {
+        if (expected.Count != actual.Count || expected.Where((row, i) => !row.SequenceEqual(actual[i])).Any()) Assert.Equal(expected, actual);
     }
 
     [Fact]
     public void Any_text_reads_as_the_dialect_says_however_it_arrives()
     {
-        var text = DialectChar.Array[0, 80].Select(a => new string(a));
-        Gen.Select(text, Gen.Int[1, 7]).Sample(ReadsAsByHand, iter: 5000);
+        foreach (var dialect in Dialects)
+        {
+            var text = DialectChars(dialect).Array[0, 80].Select(a => new string(a));
+            Gen.Select(text, Gen.Int[1, 7]).Sample((t, chunk) => ReadsAsByHand(t, chunk, dialect), iter: 2000);
+        }
+    }
+
+    [Fact]
+    public void Bytes_of_no_character_next_to_quotes_read_as_decoding_first_gives()
+    {
+        // Stray lead and continuation bytes around the structural ones: a quote or a delimiter taken out of
+        // a cell must not join the bytes on either side of it into a character.
+        foreach (var (delimiter, quote) in Dialects)
+        {
+            var body = Gen.Frequency(
+                    (4, Gen.OneOf(Gen.Const((byte)delimiter), Gen.Const((byte)quote), Gen.Const((byte)'\r'), Gen.Const((byte)'\n'), Gen.Const((byte)'a'))),
+                    (3, Gen.Byte[0x80, 0xFD]))
+                .Array[0, 60];
+            body.Sample(bytes => ReadsBytesAsByHand(bytes, delimiter, quote), iter: 2000);
+        }
     }
 
     [Fact]
@@ -157,21 +257,26 @@ public class CsvPropertyTests
         {
             var grid = new List<List<string>>();
             using (var reader = new CsvFileReader(new ChunkReader(t, chunk))) reader.ReadAll(grid, 0);
-            Assert.Equal(ReadByHand(t), grid);
+            Assert.Equal(ReadByHand(t).Rows, grid);
         }, iter: 3000);
     }
 
     [Fact]
     public void Long_texts_read_as_the_dialect_says_across_refills_and_misplaced_quotes()
     {
-        // Many short rows, some with quotes where no cell starts (read by hand), some with long cells; the
-        // text runs over several refills of the reader's buffer and windows of its index.
-        var piece = Gen.OneOf(
-            DialectChar.Array[0, 40].Select(a => new string(a)),
-            Gen.Int[60, 3000].Select(n => new string('x', n)),
-            Gen.Int[1, 200].Select(n => "\"" + string.Concat(Enumerable.Repeat("q\"\"\r\n", n)) + "\""));
-        var text = piece.Array[200, 2000].Select(parts => string.Join("\n", parts));
-        Gen.Select(text, Gen.Int[1, 9000]).Sample(ReadsAsByHand, iter: 40);
+        // Many short rows, some with quotes where no cell starts (read by hand), some with long cells and
+        // rows, and now and then a cell or row longer than the reader's buffer; the text runs over many
+        // refills of the buffer and windows of its index, from every source, and may end in an open quote.
+        var piece = Gen.Frequency(
+            (60, DialectChar.Array[0, 40].Select(a => new string(a))),
+            (60, Gen.Int[60, 3000].Select(n => new string('x', n))),
+            (60, Gen.Int[1, 200].Select(n => "\"" + string.Concat(Enumerable.Repeat("q\"\"\r\n", n)) + "\"")),
+            (1, Gen.Int[4_000, 16_000].Select(n => "\"" + string.Concat(Enumerable.Repeat("é\"\"\r\nü", n)) + "\"")),
+            (1, Gen.Int[5_000, 40_000].Select(n => string.Concat(Enumerable.Repeat("c\t", n)))),
+            (1, Gen.Int[2_000, 20_000].Select(n => "x\"y\t" + string.Concat(Enumerable.Repeat("\"d\"\"\t", n)))));
+        var ending = Gen.OneOf(Gen.Const(""), Gen.Const("\n\"open\r\n"), Gen.Const("\n\"open\tü\n"), Gen.Const("\nx\"y\t\"open\r"));
+        var text = Gen.Select(piece.Array[200, 2000], ending, (parts, end) => string.Join("\n", parts) + end);
+        Gen.Select(text, Gen.Int[1, 9000]).Sample((t, chunk) => ReadsAsByHand(t, chunk, Dialects[0]), iter: 40);
     }
 
     private static readonly byte[][] Marks =

@@ -10,17 +10,42 @@ public abstract class CsvFileCommon
     public const int QuoteIndex = 1;
 
     /// <summary>Tab, quote, carriage return, line feed, in this order.</summary>
+    /// <remarks>Written through <see cref="Delimiter"/> and <see cref="Quote"/>, which refuse a shape no table can have.</remarks>
     public char[] SpecialChars = ['\t', '"', '\r', '\n'];
 
+    /// <exception cref="ArgumentException">A line break, or the quote.</exception>
     public char Delimiter
     {
         get => SpecialChars[DelimiterIndex];
-        set => SpecialChars[DelimiterIndex] = value;
+        set
+        {
+            CheckShape(value, Quote, nameof(Delimiter));
+            SpecialChars[DelimiterIndex] = value;
+        }
     }
 
+    /// <exception cref="ArgumentException">A line break, or the delimiter.</exception>
     public char Quote
     {
         get => SpecialChars[QuoteIndex];
-        set => SpecialChars[QuoteIndex] = value;
+        set
+        {
+            CheckShape(Delimiter, value, nameof(Quote));
+            SpecialChars[QuoteIndex] = value;
+        }
+    }
+
+    /// <summary>
+    /// Throws unless the delimiter and the quote can shape cells: neither is a line break (which always ends
+    /// a row), and they differ. <paramref name="setting"/> is what was set, named when the two are the same.
+    /// </summary>
+    protected static void CheckShape(char delimiter, char quote, string setting)
+    {
+        if (delimiter is '\r' or '\n')
+            throw new ArgumentException("The delimiter cannot be a carriage return or a line feed: those end the row.", nameof(Delimiter));
+        if (quote is '\r' or '\n')
+            throw new ArgumentException("The quote cannot be a carriage return or a line feed: those end the row.", nameof(Quote));
+        if (delimiter == quote)
+            throw new ArgumentException($"The delimiter and the quote cannot be the same character (U+{(int)delimiter:X4}); set the other one first to change both.", setting);
     }
 }

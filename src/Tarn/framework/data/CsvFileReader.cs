@@ -17,7 +17,7 @@ namespace TARN;
 /// The text is read as UTF-8 bytes (other sources are turned into them as they are read, see the
 /// source half of this class). A row is found from an index of where the delimiters and line breaks
 /// outside quotes stand, built many bytes at a time; its cells are then made straight from the bytes.
-/// The delimiter and quote must be ASCII characters.
+/// The delimiter and the quote must be two different ASCII characters, neither a line break.
 /// </remarks>
 public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
 {
@@ -108,6 +108,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
     /// beyond the row's cell count. False at the end of the input.
     /// </summary>
     /// <exception cref="NotSupportedException">The delimiter or the quote is not an ASCII character.</exception>
+    /// <exception cref="ArgumentException"><see cref="CsvFileCommon.SpecialChars"/> was given a line break as the delimiter or the quote, or the same character as both.</exception>
     public bool ReadRow(List<string> columns)
     {
         ArgumentNullException.ThrowIfNull(columns);
@@ -116,6 +117,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         {
             if (Delimiter > 0x7F || Quote > 0x7F)
                 throw new NotSupportedException("The table reader takes a delimiter and a quote from the ASCII characters.");
+            CheckShape(Delimiter, Quote, nameof(SpecialChars));
             _indexDelimiter = Delimiter;
             _indexQuote = Quote;
             _indexed = false;
@@ -153,12 +155,13 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
     {
         Row,
         End,
-        NeedText, // the row runs past the text at hand: read more, then find it again from its start
+        NeedText, // the row runs past the text at hand: read more, then go on with it where it stopped
     }
 
     /// <summary>
-    /// Reads the row at <see cref="_pos"/>. Nothing is consumed unless the row is complete, so a row cut
-    /// by the end of the buffer is simply found again after <see cref="Fill"/>.
+    /// Reads the row at <see cref="_pos"/>. Nothing is consumed unless the row is complete; a row cut by the
+    /// end of the buffer is gone on with after <see cref="Fill"/>, from the entry of the index (or the byte,
+    /// for a row read by hand) where it stopped, so a row is looked at once however many refills it takes.
     /// </summary>
     private Outcome TryReadRow(List<string> columns)
     {
@@ -196,7 +199,9 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
                     columns.Clear();
                     return Outcome.Row;
                 case EmptyLineBehavior.Ignore:
-                    p = next;
+                    // Used up at once, so that a run of them is not kept for the next refill.
+                    p = _pos = next;
+                    _next = first;
                     continue;
                 case EmptyLineBehavior.EndOfFile:
                     _pos = next;
@@ -212,29 +217,46 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         }
 
         // Each entry of the index from here on ends a cell, up to the one that ends the line; without one,
-        // the last cell ends with the input.
+        // the last cell ends with the input. Entries up to _walked were looked at before the last refill
+        // or window of the index.
         var live = ends.AsSpan(0, count);
         var stop = _stop;
-        var last = first;
+        var last = Math.Max(first, _walked);
+        var walkFrom = last;
         int lineEnd, rowEnd;
         while (true)
         {
             if ((uint)last >= (uint)live.Length)
             {
+                _walked = last;
+                _walkedEntries += last - walkFrom;
+                walkFrom = last;
                 if (ExtendIndex()) goto again;
                 if (!done) return Outcome.NeedText;
                 lineEnd = rowEnd = len;
                 break;
             }
             var entry = live[last];
-            if (entry == stop) return ReadRowByHand(columns, p);
+            if (entry == stop)
+            {
+                _walked = last;
+                _walkedEntries += last - walkFrom;
+                return ReadRowByHand(columns, p);
+            }
             last++;
             if (entry >= 0) continue;
             lineEnd = entry & int.MaxValue;
             rowEnd = AfterTerminator(buf, len, done, lineEnd);
-            if (rowEnd < 0) return Outcome.NeedText;
+            if (rowEnd < 0)
+            {
+                _walked = last - 1;
+                _walkedEntries += last - walkFrom;
+                return Outcome.NeedText;
+            }
             break;
         }
+        _walkedEntries += last - walkFrom;
+        _walked = 0;
 
         var rowEnds = live[first..last];
         var cellCount = rowEnds.Length + (lineEnd == len ? 1 : 0);
@@ -249,69 +271,77 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
             cells[i] = MakeCell(start, end, i, ascii);
             start = end + 1;
         }
-        SetLine(p, lineEnd);
+        SetLine(p, lineEnd == len ? LastLineEnd(p, len) : lineEnd);
         _pos = rowEnd;
         _next = last;
         return Outcome.Row;
     }
 
     /// <summary>
-    /// Reads the row at <paramref name="p"/> a byte at a time: for a row with a quote that opens where no
-    /// cell starts, which the index does not follow. The index starts again after it.
+    /// Reads the row at <paramref name="rowStart"/> a byte at a time: for a row with a quote that opens where
+    /// no cell starts, which the index does not follow. The index starts again after it. When the text at
+    /// hand ends first, the cells found and the place in the cell being read are kept for the next call.
     /// </summary>
-    private Outcome ReadRowByHand(List<string> columns, int p)
+    private Outcome ReadRowByHand(List<string> columns, int rowStart)
     {
         var buf = _buf;
         var len = _len;
         var done = _sourceDone;
         var delimiter = (byte)_indexDelimiter;
         var quote = (byte)_indexQuote;
-        var rowStart = p;
-        var count = 0;
+        var count = _handCount;
+        var start = rowStart + _handStart;
+        var p = rowStart + _handScan;
+        var inside = _handInside;
         int lineEnd, rowEnd;
         while (true)
         {
-            var start = p;
-            if (p < len && buf[p] == quote)
+            if (p == start && p < len && buf[p] == quote)
             {
-                var i = p + 1;
+                inside = true;
+                p++;
+            }
+            if (inside)
+            {
+                // Up to the closing quote; a doubled one is text.
                 while (true)
                 {
-                    if (i >= len)
+                    var at = buf.AsSpan(p, len - p).IndexOf(quote);
+                    if (at < 0)
                     {
-                        if (!done) return Outcome.NeedText;
-                        p = len; // unterminated: the cell ends with the input
+                        p = len;
                         break;
                     }
-                    if (buf[i] == quote)
+                    var i = p + at;
+                    if (i + 1 == len)
                     {
-                        if (i + 1 == len)
-                        {
-                            if (!done) return Outcome.NeedText;
-                            p = len;
-                            break;
-                        }
-                        if (buf[i + 1] == quote)
-                        {
-                            i += 2;
-                            continue;
-                        }
-                        // Whatever follows the closing quote up to the next delimiter or line end joins the cell.
-                        p = CellEnd(buf, i + 1, len, delimiter);
-                        if (p == len && !done) return Outcome.NeedText;
+                        p = i; // closing or doubled: the next byte tells
                         break;
                     }
-                    i++;
+                    if (buf[i + 1] == quote)
+                    {
+                        p = i + 2;
+                        continue;
+                    }
+                    inside = false;
+                    p = i + 1;
+                    break;
+                }
+                if (inside)
+                {
+                    if (!done) return WaitByHand(count, start, p, inside: true, rowStart);
+                    p = len; // unterminated, or closed by the last byte: the cell ends with the input
                 }
             }
-            else
+            if (!inside)
             {
+                // Whatever follows the closing quote up to the next delimiter or line end joins the cell.
                 p = CellEnd(buf, p, len, delimiter);
-                if (p == len && !done) return Outcome.NeedText;
+                if (p == len && !done) return WaitByHand(count, start, p, inside: false, rowStart);
             }
             if (count + 2 > _handCells.Length) Array.Resize(ref _handCells, _handCells.Length * 2);
-            _handCells[count] = start;
-            _handCells[count + 1] = p;
+            _handCells[count] = start - rowStart;
+            _handCells[count + 1] = p - rowStart;
             count += 2;
             if (p == len)
             {
@@ -320,12 +350,13 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
             }
             if (buf[p] == delimiter)
             {
-                p++;
+                start = ++p;
+                inside = false;
                 continue;
             }
             lineEnd = p;
             rowEnd = AfterTerminator(buf, len, done, p);
-            if (rowEnd < 0) return Outcome.NeedText;
+            if (rowEnd < 0) return WaitByHand(count - 2, start, p, inside: false, rowStart); // the cell is taken again
             break;
         }
 
@@ -334,15 +365,36 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         CollectionsMarshal.SetCount(columns, count >> 1);
         var cells = CollectionsMarshal.AsSpan(columns);
         for (var i = 0; i < cells.Length; i++)
-            cells[i] = MakeCell(_handCells[2 * i], _handCells[2 * i + 1], i, ascii);
-        SetLine(rowStart, lineEnd);
+            cells[i] = MakeCell(rowStart + _handCells[2 * i], rowStart + _handCells[2 * i + 1], i, ascii);
+        SetLine(rowStart, lineEnd == len ? LastLineEnd(rowStart, len) : lineEnd);
         _pos = rowEnd;
         StartIndex(rowEnd, afterHandRead: true);
         return Outcome.Row;
     }
 
-    // Start and end of each cell of a row read by hand.
+    private Outcome WaitByHand(int count, int start, int scan, bool inside, int rowStart)
+    {
+        _handCount = count;
+        _handStart = start - rowStart;
+        _handScan = scan - rowStart;
+        _handInside = inside;
+        return Outcome.NeedText;
+    }
+
+    // A row read by hand: start and end of each cell found, from the row's start, and where a call that ran
+    // out of text stopped (the first _handCount entries, the cell starting at _handStart, read up to
+    // _handScan, inside its quotes or not). All zero when no such row is under way.
     private int[] _handCells = new int[32];
+    private int _handCount;
+    private int _handStart;
+    private int _handScan;
+    private bool _handInside;
+
+    private void ForgetHandRead()
+    {
+        _handCount = _handStart = _handScan = 0;
+        _handInside = false;
+    }
 
     /// <summary>The next delimiter or line break at or after <paramref name="p"/>, or <paramref name="len"/>.</summary>
     private static int CellEnd(byte[] buf, int p, int len, byte delimiter)
@@ -364,32 +416,56 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         return buf[next] == '\n' ? next + 1 : next;
     }
 
+    /// <summary>
+    /// Where the last line of a row that runs to the end of the input ends: before the line break that ends
+    /// an unterminated quoted cell with the input, which is the line's terminator, as for any other row.
+    /// </summary>
+    private int LastLineEnd(int rowStart, int end)
+    {
+        var buf = _buf;
+        if (buf[end - 1] == '\n')
+        {
+            end--;
+            if (end > rowStart && buf[end - 1] == '\r') end--;
+        }
+        else if (buf[end - 1] == '\r')
+        {
+            end--;
+        }
+        return end;
+    }
+
     private void SetLine(int rowStart, int lineEnd)
     {
         _rowStart = rowStart;
         _lineEnd = lineEnd;
         _hasLine = true;
+        ForgetHandRead();
     }
 
-    /// <summary>Moves the unused text to the front of the buffer (growing it when nearly full) and reads more after it.</summary>
+    /// <summary>
+    /// Moves the unused text to the front of the buffer (growing it when nearly full) and reads more after
+    /// it. The index moves with the text and goes on from where it stopped.
+    /// </summary>
     private void Fill()
     {
-        var kept = _len - _pos;
+        var moved = _pos;
+        var kept = _len - moved;
         if (_buf.Length - kept < MinRead)
         {
             var bigger = ArrayPool<byte>.Shared.Rent(_buf.Length * 2);
-            Array.Copy(_buf, _pos, bigger, 0, kept);
+            Array.Copy(_buf, moved, bigger, 0, kept);
             ArrayPool<byte>.Shared.Return(_buf);
             _buf = bigger;
         }
-        else if (_pos > 0)
+        else if (moved > 0)
         {
-            Array.Copy(_buf, _pos, _buf, 0, kept);
+            Array.Copy(_buf, moved, _buf, 0, kept);
         }
         _hasLine = false;
         _pos = 0;
         _len = kept;
-        _indexed = false;
+        if (_indexed && moved > 0) MoveIndex(moved);
         var read = ReadSource(_buf.AsSpan(_len));
         if (read <= 0) _sourceDone = true;
         else _len += read;
@@ -399,10 +475,11 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
 
     // Where the delimiters and line breaks outside quotes stand, in order, a line break with its top bit
     // set: entries [_next, _endCount) are not used yet. The text is indexed from a row start up to
-    // _indexedTo, a window at a time.
+    // _indexedTo, a window at a time, and a refill only adds to it.
     private int[] _ends = ArrayPool<int>.Shared.Rent(IndexWindow + 64);
     private int _endCount;
     private int _next;
+    private int _walked;          // entries before this one belong to the row under way, which is not complete
     private int _indexedTo;
     private bool _indexed;
     private int _window;
@@ -413,6 +490,13 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
     private char _indexDelimiter = '\t';
     private char _indexQuote = '"';
 
+    // The work done so far, for tests that hold it to the size of the text: bytes indexed, and entries of
+    // the index looked at while finding rows.
+    private long _indexedBytes;
+    private long _walkedEntries;
+    internal long IndexedBytes => _indexedBytes;
+    internal long WalkedEntries => _walkedEntries;
+
     private const int Block = 64;
     private const int IndexWindow = 16384;
     private const int FirstWindowAfterHandRead = 256;
@@ -422,14 +506,49 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         _indexed = true;
         _endCount = 0;
         _next = 0;
+        _walked = 0;
         _indexedTo = from;
         _carryInside = 0;
         _carryOpen = 1;
         _stop = int.MaxValue;
         _firstWide = int.MaxValue;
+        ForgetHandRead();
         // Rows read by hand tend to come in runs: index a little ahead of them, more once the text is plain again.
         _window = afterHandRead ? FirstWindowAfterHandRead : IndexWindow;
         ExtendIndex();
+    }
+
+    /// <summary>
+    /// The text moved <paramref name="by"/> bytes towards the front of the buffer: so do the positions of the
+    /// index. Entries before the text kept are dropped.
+    /// </summary>
+    private void MoveIndex(int by)
+    {
+        if (_indexedTo <= by)
+        {
+            // Nothing indexed is kept (the line feed of a row's last terminator may not be indexed yet).
+            StartIndex(0);
+            return;
+        }
+        var ends = _ends;
+        var first = _next;
+        var count = _endCount;
+        while (first < count && (ends[first] & int.MaxValue) < by) first++;
+        // An entry is its position with the line tag on top, which a subtraction leaves alone.
+        for (var i = first; i < count; i++) ends[i] -= by;
+        _next = first;
+        _indexedTo -= by;
+        if (_stop != int.MaxValue) _stop -= by;
+        if (_firstWide >= by)
+        {
+            if (_firstWide != int.MaxValue) _firstWide -= by;
+        }
+        else
+        {
+            // The first one went with the text dropped: look for the next among the bytes indexed.
+            var wide = _buf.AsSpan(0, _indexedTo).IndexOfAnyExceptInRange((byte)0, (byte)0x7F);
+            _firstWide = wide < 0 ? int.MaxValue : wide;
+        }
     }
 
     /// <summary>
@@ -443,25 +562,27 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         if (from >= len || _stop != int.MaxValue) return false;
         var kept = _endCount - _next;
         var to = (int)Math.Min((long)from + _window, len);
-        // An entry per byte at most, and room for the ones written past the end (see Put).
-        var room = kept + (to - from) + 4;
-        if (_ends.Length < room)
+        // An entry per byte at most, and room for the ones written past the end (see Put). Without that room
+        // after the entries, the ones not used yet move to the front, or to a bigger array if still short.
+        if (_ends.Length - _endCount < to - from + 4)
         {
-            var bigger = ArrayPool<int>.Shared.Rent(room);
-            _ends.AsSpan(_next, kept).CopyTo(bigger);
-            ArrayPool<int>.Shared.Return(_ends);
-            _ends = bigger;
+            var room = kept + (to - from) + 4;
+            var target = _ends.Length >= room ? _ends : ArrayPool<int>.Shared.Rent(Math.Max(room, _ends.Length * 2));
+            _ends.AsSpan(_next, kept).CopyTo(target);
+            if (target != _ends)
+            {
+                ArrayPool<int>.Shared.Return(_ends);
+                _ends = target;
+            }
+            _walked = Math.Max(0, _walked - _next);
+            _next = 0;
+            _endCount = kept;
         }
-        else
-        {
-            _ends.AsSpan(_next, kept).CopyTo(_ends);
-        }
-        _next = 0;
         _window = Math.Min(_window * 2, IndexWindow);
 
         var buf = _buf;
         var ends = _ends;
-        var n = kept;
+        var n = _endCount;
         var delimiter = (byte)_indexDelimiter;
         var quote = (byte)_indexQuote;
         var inside0 = _carryInside;
@@ -480,6 +601,11 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
                 tail.Clear();
                 buf.AsSpan(at, to - at).CopyTo(tail);
                 (quotes, specials, lines, high) = Masks(ref tail[0], delimiter, quote);
+                // The padding is no text, though it may match a delimiter or quote that is NUL.
+                var text = (1UL << (to - at)) - 1;
+                quotes &= text;
+                specials &= text;
+                lines &= text;
             }
 
             // Inside quotes from an opening quote up to its closing one: the parity of the quotes so far.
@@ -513,6 +639,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         }
         _endCount = n;
         _indexedTo = Math.Min(at, to);
+        _indexedBytes += _indexedTo - from;
         _carryInside = inside0;
         _carryOpen = open0;
         return true;
@@ -683,6 +810,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
         var cell = _cell;
         var quote = (byte)_indexQuote;
         var n = 0;
+        var after = -1; // where the text after the closing quote starts in the cell
         if (end - from <= Block && from + Block + 16 <= buf.Length)
         {
             // Where its quotes and line breaks stand, from one mask; the text between moved 16 bytes at a time.
@@ -707,6 +835,7 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
                         continue;
                     }
                     r = k + 1; // the closing quote: what follows it up to the delimiter is text
+                    after = n;
                     break;
                 }
                 r = k + 1;
@@ -748,9 +877,10 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
                         i += 2;
                         continue;
                     }
-                    var after = buf.AsSpan(i + 1, end - i - 1);
-                    after.CopyTo(cell.AsSpan(n));
-                    n += after.Length;
+                    after = n;
+                    var joined = buf.AsSpan(i + 1, end - i - 1);
+                    joined.CopyTo(cell.AsSpan(n));
+                    n += joined.Length;
                     break;
                 }
                 var next = i + 1;
@@ -761,7 +891,12 @@ public sealed partial class CsvFileReader : CsvFileCommon, IDisposable
             }
         }
         if (n == 0) return "";
-        return ascii ? Encoding.Latin1.GetString(cell, 0, n) : DecodeText(cell.AsSpan(0, n));
+        if (ascii) return Encoding.Latin1.GetString(cell, 0, n);
+        // The closing quote stood between the two parts: bytes of no character on both sides of it are
+        // decoded on their own, as the text read whole gives them, and never joined into one character.
+        if (after > 0 && after < n && cell[after - 1] >= 0x80 && cell[after] >= 0x80)
+            return string.Concat(DecodeText(cell.AsSpan(0, after)), DecodeText(cell.AsSpan(after, n - after)));
+        return DecodeText(cell.AsSpan(0, n));
     }
 
     /// <summary>Copies <paramref name="count"/> bytes 16 at a time: up to 15 bytes after them are read and written too.</summary>
