@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Tarn.Host;
@@ -84,6 +85,7 @@ public sealed class PreferencesTarget : IFuzzTarget
     [
         "1e39", "-1e39", "1e400", "-1e400", "3.4028235e38", "3.4028236e38", "2147483647", "2147483648", "-2147483648", "-2147483649",
         "4.9e-324", "1e-46", "-0", "-0.0", "1E+2", "0.1", "123456789.123456789", "9007199254740993",
+        "1.0000001788139343", "3.4028235677973366e38", "1.4e-45", "7e-46",
     ];
 
     private static readonly string[] HostileTexts =
@@ -213,17 +215,23 @@ public sealed class PreferencesTarget : IFuzzTarget
                                     (errors.Count == 0 ? " and logged no error" : " without keeping a copy of it as it was"));
 
         var loaded = errors.Count == 0 ? Verdict.Success() : new Verdict(Outcome.DocumentedError, Text.Cut(string.Join(" | ", errors), 300));
-        var keys = Keys(bytes);
-        if (keys == null && errors.Count == 0) return Verdict.Mismatch("damaged file loaded: no error for a file that is not a JSON object");
-        return StoredAgain(host!.Preferences, keys ?? [], errors, path, bytes) ?? loaded;
+        var pairs = Pairs(bytes);
+        if (pairs == null && errors.Count == 0) return Verdict.Mismatch("damaged file loaded: no error for a file that is not a JSON object");
+        var prefs = host!.Preferences;
+        return AsInFile(prefs, pairs ?? [], errors.Count > 0) ??
+               StoredAgain(prefs, pairs?.Select(p => p.Key).ToList() ?? [], errors, path, bytes) ?? loaded;
     }
 
     /// <summary>Whether the file at <paramref name="path"/> holds the bytes (and was not written, when a stamp is given).</summary>
     private static bool Kept(string path, byte[] bytes, DateTime? stamp) =>
         File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes) && (stamp == null || File.GetLastWriteTimeUtc(path) == stamp);
 
-    /// <summary>The top-level keys of a JSON object (after a UTF-8 byte-order mark, as editors write); null for anything else.</summary>
-    private static List<string>? Keys(byte[] bytes)
+    /// <summary>
+    /// The top-level pairs of a JSON object (after a UTF-8 byte-order mark, as editors write), each value
+    /// read as the kind the preferences keep (an integer, a float, a text) or null for any other; null for a
+    /// file that is not a JSON object.
+    /// </summary>
+    private static List<(string Key, object? Value)>? Pairs(byte[] bytes)
     {
         var json = bytes.AsMemory();
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
@@ -231,24 +239,76 @@ public sealed class PreferencesTarget : IFuzzTarget
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var keys = new List<string>();
+            var pairs = new List<(string, object?)>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                string key;
                 try
                 {
-                    keys.Add(p.Name);
+                    key = p.Name;
                 }
                 catch (InvalidOperationException)
                 {
-                    // A name with a lone surrogate escape has no text to look it up by.
+                    continue; // a name with a lone surrogate escape has no text to look it up by
                 }
+                pairs.Add((key, ValueOf(p.Value)));
             }
-            return keys;
+            return pairs;
         }
         catch (JsonException)
         {
             return null;
         }
+    }
+
+    private static object? ValueOf(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Number when value.TryGetInt32(out var i):
+                return i;
+            case JsonValueKind.Number:
+                var f = float.Parse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                return float.IsFinite(f) ? f : null;
+            case JsonValueKind.String:
+                try
+                {
+                    return value.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    return null;
+                }
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// Each key the file holds once, with an integer, a float or a text, reads back as the file has it; one
+    /// that is not kept needs an error line saying so.
+    /// </summary>
+    private static Verdict? AsInFile(Preferences loaded, List<(string Key, object? Value)> pairs, bool errorLogged)
+    {
+        foreach (var group in pairs.GroupBy(p => p.Key, StringComparer.Ordinal).Where(g => g.Count() == 1))
+        {
+            var (key, value) = group.Single();
+            if (value == null) continue;
+            if (!loaded.HasKey(key))
+            {
+                if (errorLogged) continue;
+                return Verdict.Mismatch($"value dropped without an error: {Text.Escape(key, 60)}");
+            }
+            var same = value switch
+            {
+                int i => loaded.GetInt(key, ~i) == i,
+                float f => loaded.GetFloat(key, float.NaN).Equals(f),
+                _ => loaded.GetString(key, "\0none") == (string)value,
+            };
+            if (!same)
+                return Verdict.Mismatch($"value read differs from the file: {Text.Escape(key, 60)} holds {Text.Escape(Convert.ToString(value, CultureInfo.InvariantCulture), 80)}, read {Text.Escape(Shown(loaded, key), 80)}");
+        }
+        return null;
     }
 
     /// <summary>
