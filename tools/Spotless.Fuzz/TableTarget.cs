@@ -284,21 +284,18 @@ internal sealed class TrickleStream(byte[] bytes, int chunk, bool seekable, Budg
 /// <summary>A text source that hands out at most <c>chunk</c> characters per read, block reads included, and stops an input that ran out of time.</summary>
 internal sealed class TrickleText(string text, int chunk, Budget budget) : TextReader
 {
-    private int _pos;
+    private readonly StringReader _text = new(text);
 
-    public override int Peek() => _pos < text.Length ? text[_pos] : -1;
+    public override int Peek() => _text.Peek();
 
-    public override int Read() => _pos < text.Length ? text[_pos++] : -1;
+    public override int Read() => _text.Read();
 
     public override int Read(char[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
 
     public override int Read(Span<char> buffer)
     {
         budget.Check();
-        var n = Math.Min(Math.Min(chunk, buffer.Length), text.Length - _pos);
-        text.AsSpan(_pos, n).CopyTo(buffer);
-        _pos += n;
-        return n;
+        return _text.Read(buffer[..Math.Min(buffer.Length, chunk)]);
     }
 
     public override int ReadBlock(char[] buffer, int index, int count) => Read(buffer, index, count);
