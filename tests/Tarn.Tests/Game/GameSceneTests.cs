@@ -116,6 +116,9 @@ internal static class AutoPlayerDriving
     {
         for (var i = 0; i < frames && auto.LevelsFinished < levels; i++)
         {
+            // Headless frames run far faster than real ones: where a level start waits for the worker that
+            // makes its object, let the worker finish, so the frames played do not depend on the machine's load.
+            if (GameManager.Instance is { IsDestroyed: false, IsWaitingForLevel: true } gm) gm.WaitForPreparedLevels();
             auto.BeforeFrame(run.Host);
             run.Host.Frame(frameTime);
         }
