@@ -1,5 +1,6 @@
 using System.Text;
 using CsCheck;
+using Spotless.Fuzz;
 using TARN;
 using Xunit;
 
@@ -50,89 +51,6 @@ public class CsvPropertyTests
         }, iter: 1000);
     }
 
-    /// <summary>
-    /// The dialect read the plain way, a character at a time: what the reader must give for any text
-    /// (empty lines as rows without cells), with the last line of each row, without its terminator, as the
-    /// reader's current line.
-    /// </summary>
-    private static (List<List<string>> Rows, List<string> Lines) ReadByHand(string text, char delimiter = '\t', char quote = '"')
-    {
-        var rows = new List<List<string>>();
-        var lines = new List<string>();
-        var n = text.Length;
-        var i = 0;
-        int AfterBreak(int at) => text[at] == '\r' && at + 1 < n && text[at + 1] == '\n' ? at + 2 : at + 1;
-        bool EndsCell(char c) => c == delimiter || c is '\r' or '\n';
-        while (i < n)
-        {
-            var row = new List<string>();
-            rows.Add(row);
-            var rowStart = i;
-            var lineEnd = n;
-            if (text[i] is '\r' or '\n')
-            {
-                lines.Add("");
-                i = AfterBreak(i);
-                continue;
-            }
-            while (true)
-            {
-                var cell = new StringBuilder();
-                if (i < n && text[i] == quote)
-                {
-                    i++;
-                    while (i < n)
-                    {
-                        var c = text[i];
-                        if (c == quote)
-                        {
-                            if (i + 1 < n && text[i + 1] == quote)
-                            {
-                                cell.Append(quote);
-                                i += 2;
-                                continue;
-                            }
-                            for (i++; i < n && !EndsCell(text[i]); i++) cell.Append(text[i]);
-                            break;
-                        }
-                        if (c is '\r' or '\n')
-                        {
-                            var next = AfterBreak(i);
-                            if (next == n)
-                            {
-                                lineEnd = i; // a line break that ends the input ends the cell, and the line
-                                i = n;
-                                break;
-                            }
-                            cell.Append('\n');
-                            i = next;
-                            continue;
-                        }
-                        cell.Append(c);
-                        i++;
-                    }
-                }
-                else
-                {
-                    for (; i < n && !EndsCell(text[i]); i++) cell.Append(text[i]);
-                }
-                row.Add(cell.ToString());
-                if (i == n) break;
-                if (text[i] == delimiter)
-                {
-                    i++;
-                    continue;
-                }
-                lineEnd = i;
-                i = AfterBreak(i);
-                break;
-            }
-            var lineStart = text.AsSpan(rowStart, lineEnd - rowStart).LastIndexOfAny('\r', '\n') + 1;
-            lines.Add(text[(rowStart + lineStart)..lineEnd]);
-        }
-        return (rows, lines);
-    }
-
     /// <summary>Every row of the reader, with its current line after each.</summary>
     private static (List<List<string>> Rows, List<string> Lines) ReadRows(CsvFileReader reader, char delimiter, char quote)
     {
@@ -172,16 +90,16 @@ public class CsvPropertyTests
     private static readonly Gen<char> DialectChar = DialectChars(Dialects[0]);
 
     /// <summary>
-    /// The text reads as <see cref="ReadByHand"/> says, cells and current lines: from a source handing out
+    /// The text reads as <see cref="PlainTableReading.Read"/> says, cells and current lines: from a source handing out
     /// <paramref name="chunk"/> characters per read, and from UTF-8 and UTF-16 bytes (each read as the text
     /// those bytes decode to).
     /// </summary>
     private static void ReadsAsByHand(string text, int chunk, (char Delimiter, char Quote) dialect)
     {
         var (delimiter, quote) = dialect;
-        var expected = ReadByHand(text, delimiter, quote);
+        var expected = PlainTableReading.Read(text, delimiter, quote);
         // Each source is held to the text its bytes decode to, which is the same text unless it held a lone surrogate.
-        (List<List<string>> Rows, List<string> Lines) For(string decoded) => decoded == text ? expected : ReadByHand(decoded, delimiter, quote);
+        (List<List<string>> Rows, List<string> Lines) For(string decoded) => decoded == text ? expected : PlainTableReading.Read(decoded, delimiter, quote);
         SameRows(expected, ReadRows(new CsvFileReader(new ChunkReader(text, chunk)), delimiter, quote));
         // Empty lines skipped: only they give rows without cells.
         var kept = expected.Rows.Select((row, i) => (row, i)).Where(r => r.row.Count > 0).Select(r => r.i).ToList();
@@ -199,12 +117,12 @@ public class CsvPropertyTests
         SameRows(For(utf16.GetString(bytes)), ReadRows(new CsvFileReader(new MemoryStream([.. utf16.GetPreamble(), .. bytes])), delimiter, quote));
     }
 
-    /// <summary>Bytes of a UTF-8 stream read as <see cref="ReadByHand"/> reads the text they decode to, whether or not they are valid.</summary>
+    /// <summary>Bytes of a UTF-8 stream read as <see cref="PlainTableReading.Read"/> reads the text they decode to, whether or not they are valid.</summary>
     private static void ReadsBytesAsByHand(byte[] bytes, char delimiter, char quote)
     {
         var mark = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
         var text = Encoding.UTF8.GetString(bytes, mark, bytes.Length - mark);
-        SameRows(ReadByHand(text, delimiter, quote), ReadRows(new CsvFileReader(new MemoryStream(bytes)), delimiter, quote));
+        SameRows(PlainTableReading.Read(text, delimiter, quote), ReadRows(new CsvFileReader(new MemoryStream(bytes)), delimiter, quote));
     }
 
     private static void SameRows((List<List<string>> Rows, List<string> Lines) expected, (List<List<string>> Rows, List<string> Lines) actual)
@@ -257,7 +175,7 @@ public class CsvPropertyTests
         {
             var grid = new List<List<string>>();
             using (var reader = new CsvFileReader(new ChunkReader(t, chunk))) reader.ReadAll(grid, 0);
-            Assert.Equal(ReadByHand(t).Rows, grid);
+            Assert.Equal(PlainTableReading.Read(t).Rows, grid);
         }, iter: 3000);
     }
 
