@@ -124,8 +124,9 @@ public sealed class Preferences
             case JsonValueKind.Number when value.TryGetInt32(out var i):
                 _values[key] = i;
                 return null;
-            case JsonValueKind.Number when value.TryGetDouble(out var d) && float.IsFinite((float)d):
-                _values[key] = (float)d;
+            // Read straight as a float: through a double first, a number can round twice and come out one step off.
+            case JsonValueKind.Number when value.TryGetSingle(out var f) && float.IsFinite(f):
+                _values[key] = f;
                 return null;
             case JsonValueKind.Number:
                 return $"{HostLog.Clean(key, KeyShown)} (a number beyond a float)";

@@ -103,4 +103,18 @@ public class PreferencesTests
             Environment.SetEnvironmentVariable(AppServices.DataFolderVariable, old);
         }
     }
+
+    [Theory]
+    [InlineData("1.0000001")]
+    [InlineData("1.00000017881393432617187499")] // just below the halfway point: via a double it rounds up twice
+    [InlineData("3.4028235e38")]
+    [InlineData("-1.5e-45")]
+    public void A_stored_number_reads_as_the_float_nearest_to_its_text(string text)
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"Volume\": " + text + "}");
+        using var run = new HeadlessRunner(dataFolder: dir);
+        Assert.Equal(float.Parse(text, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetFloat("Volume"));
+        Assert.Empty(run.Errors);
+    }
 }
