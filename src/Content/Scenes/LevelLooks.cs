@@ -55,7 +55,7 @@ public static class LevelLooks
 
     // The kinds as they come, tuned per object below.
     private static readonly Grime Mud = new(GrimeKind.Mud, "4D3824", "7A664D", 2.5f, 0.95f, 0.05f, Pool: 0.5f);
-    private static readonly Grime Dust = new(GrimeKind.Dust, "A9A49B", "CFCAC0", 3.0f, 0.9f, 0f, Settle: 0.7f, Patchy: 0.2f, Ragged: 0.3f);
+    private static readonly Grime Dust = new(GrimeKind.Dust, "A9A49B", "CFCAC0", 3.0f, 0.82f, 0f, Settle: 0.7f, Patchy: 0.2f, Ragged: 0.3f);
     private static readonly Grime Rust = new(GrimeKind.Rust, "A3471B", "4E2411", 2.2f, 0.97f, 0f, Pool: 0.3f, Patchy: 0.5f, Ragged: 0.8f);
     private static readonly Grime Soot = new(GrimeKind.Soot, "1F1F20", "4A4846", 2.0f, 0.93f, 0f, Pool: -0.5f, Patchy: 0.3f, Ragged: 0.4f);
     private static readonly Grime Moss = new(GrimeKind.Moss, "44621E", "B8B98A", 2.4f, 0.97f, 0.05f, Settle: 0.5f, Patchy: 0.3f, Ragged: 0.9f);
@@ -75,41 +75,38 @@ public static class LevelLooks
     private static readonly Finish Clay = new(0.12f, 12f, WetShine: 0.9f);
     private static readonly Finish Solid = new(0.7f, 120f, MetalRoughness: 0.1f);
 
-    private static readonly Swatch[] Gilt = [Swatch.Gold, Swatch.DarkGold, Swatch.Brass];
-    private static readonly Swatch[] Bright = [Swatch.Silver, Swatch.Chrome, Swatch.Steel, Swatch.Gunmetal];
-
     /// <summary>Every level object's look, in level order.</summary>
     public static IReadOnlyList<LevelLook> All { get; } =
     [
         new("Basketball", Dust with { Color = "9C9890", Second = "C4C0B6" }, Rubber),
-        new("Football", Mud with { Color = "4A3A22", Second = "6B5A3A", Scale = 2.2f }, Rubber),
+        new("Football", Mud with { Color = "5E4526", Second = "8A6C40", Scale = 2.2f }, Rubber),
         new("RubberDuck", Moss with { Color = "3E5A24", Second = "6F8F3A", Scale = 2.0f, Settle = 0.2f, Pool = 0.6f }, Plastic),
         new("LittleDinosaurPuppet", Juice, Fabric),
-        new("ExerciseBarbell", Rust, Plastic with { Metal = Bright, MetalRoughness = 0.25f }),
+        new("ExerciseBarbell", Rust, Plastic with { Metal = [Swatch.Chrome, Swatch.Steel, Swatch.Gunmetal], MetalRoughness = 0.25f }),
         new("DallasCowboysHelmet", Mud with { Color = "3F2E1C", Second = "6A5236" }, Plastic with { Metal = [Swatch.Chrome] }),
         new("OldFashionedWardrobe", Dust with { Color = "B9B7B0", Second = "DDDAD2", Settle = 0.5f }, Varnish with { Metal = [Swatch.Brass] }),
-        new("Pitcher", Soot with { Color = "2A2622", Second = "5C5650", Pool = 0.3f, Scale = 1.6f }, Solid with { Metal = Bright, MetalRoughness = 0.08f }),
-        new("CatFurnishings", Grease, Ceramic with { Metal = Gilt }),
+        new("Pitcher", Soot with { Color = "2A2622", Second = "5C5650", Pool = 0.3f, Scale = 1.6f }, Solid with { Metal = [Swatch.Silver, Swatch.Steel, Swatch.Gunmetal], MetalRoughness = 0.08f }),
+        new("CatFurnishings", Grease, Ceramic with { Metal = [Swatch.Gold, Swatch.DarkGold] }),
         new("BluetoothSpeaker", Dust with { Color = "B3AFA6", Second = "D6D2C8", Settle = 0.4f }, MattePlastic),
         new("ToyBoat", Moss with { Color = "35591F", Second = "7A9A48", Pool = 0.8f, Settle = 0.1f }, Varnish with { Metal = [Swatch.Brass, Swatch.Gold] }),
-        new("ExpensiveBrandNameBag", Mud with { Color = "8C7B62", Second = "B5A688", Scale = 3.0f }, Leather with { Metal = Gilt }),
-        new("AladdinLamp", Soot, Solid with { Metal = Gilt, MetalRoughness = 0.2f }),
-        new("EuropeanStool", Dust with { Color = "B5B1A8", Second = "D9D5CB" }, Varnish with { Metal = Gilt }),
-        new("ManekiNekoPiggyBank", Grease with { Color = "4A3414", Second = "85662E" }, Ceramic with { Metal = Gilt }),
-        new("CosplayHelmet", Juice with { Color = "5C2E0E", Second = "9A5A1E" }, Plastic with { Metal = Bright }),
-        new("TheOldRadio", Soot with { Color = "8A8C8E", Second = "B4B6B8", Pool = -0.3f }, Varnish with { Metal = Gilt, WetShine = 0.9f }),
-        new("AntiqueClock", Dust with { Color = "B0ACA4", Second = "D2CEC6" }, Varnish with { Metal = Gilt }),
-        new("EuropeanMirror", Grease with { Color = "4B3B22", Second = "7C6A48", Scale = 1.6f }, Solid with { Metal = [.. Gilt, Swatch.Chrome], MetalRoughness = 0.05f }),
-        new("OldDisplay", Soot with { Color = "2C2B29", Second = "575450" }, MattePlastic),
+        new("ExpensiveBrandNameBag", Mud with { Color = "8C7B62", Second = "B5A688", Scale = 3.0f }, Leather with { Metal = [Swatch.Gold, Swatch.DarkGold] }),
+        new("AladdinLamp", Soot, Solid with { Metal = [Swatch.Gold, Swatch.DarkGold], MetalRoughness = 0.2f }),
+        new("EuropeanStool", Dust with { Color = "B5B1A8", Second = "D9D5CB" }, Varnish with { Metal = [Swatch.Gold] }),
+        new("ManekiNekoPiggyBank", Grease with { Color = "4A3414", Second = "85662E" }, Ceramic with { Metal = [Swatch.Gold, Swatch.DarkGold] }),
+        new("CosplayHelmet", Juice with { Color = "5C2E0E", Second = "9A5A1E" }, Plastic with { Metal = [Swatch.Silver, Swatch.Gunmetal] }),
+        new("TheOldRadio", Soot with { Color = "8A8C8E", Second = "B4B6B8", Pool = -0.3f }, Varnish with { Metal = [Swatch.Brass, Swatch.Gold], WetShine = 0.9f }),
+        new("AntiqueClock", Dust with { Color = "B0ACA4", Second = "D2CEC6" }, Varnish with { Metal = [Swatch.Brass] }),
+        new("EuropeanMirror", Grease with { Color = "4B3B22", Second = "7C6A48", Scale = 1.6f }, Solid with { Metal = [Swatch.Gold, Swatch.DarkGold, Swatch.Chrome], MetalRoughness = 0.05f }),
+        new("OldDisplay", Soot with { Color = "3C3A37", Second = "6E6A64" }, MattePlastic),
         new("Lobster", Moss with { Color = "3A5A2A", Second = "9AA36A", Scale = 2.8f }, Ceramic with { Gloss = 0.6f }),
-        new("PortableComputer", Juice with { Color = "C2681A", Second = "E8A040" }, MattePlastic with { Metal = Bright, MetalRoughness = 0.35f }),
+        new("PortableComputer", Juice with { Color = "C2681A", Second = "E8A040" }, MattePlastic with { Metal = [Swatch.Silver, Swatch.Gunmetal], MetalRoughness = 0.35f }),
         new("TideShoes", Mud with { Color = "553F26", Second = "7D6443" }, Leather),
         new("Raptor", Soot with { Color = "3A3835", Second = "6A6660", Pool = 0.2f }, Rubber),
-        new("RedHighHeels", Dust with { Color = "BDB8AE", Second = "DED9CF" }, Lacquer),
+        new("RedHighHeels", Dust with { Color = "8E8B85", Second = "B0ADA6" }, Lacquer),
         new("GreatSculptures", Moss with { Color = "4F6A2C", Second = "8E8F5A", Settle = 0.6f }, Stone with { Metal = [Swatch.Bronze, Swatch.Brass], MetalRoughness = 0.4f }),
-        new("AircraftDisplay", Grease with { Color = "241A0C", Second = "574120" }, Plastic with { Metal = [.. Bright, Swatch.Brass] }),
+        new("AircraftDisplay", Soot with { Color = "55575C", Second = "8A8D92", Pool = -0.3f }, Plastic with { Metal = [Swatch.Silver, Swatch.Gunmetal, Swatch.Brass] }),
         new("HolySculpture", Moss with { Color = "5D6A34", Second = "A8A070", Scale = 2.0f }, Stone with { Metal = [Swatch.Gold, Swatch.DarkGold], MetalRoughness = 0.25f }),
-        new("SportsCarModel", Mud with { Color = "6A563C", Second = "94805F" }, Lacquer with { Metal = Bright, MetalRoughness = 0.05f }),
+        new("SportsCarModel", Mud with { Color = "6A563C", Second = "94805F" }, Lacquer with { Metal = [Swatch.Silver, Swatch.Chrome, Swatch.Gunmetal], MetalRoughness = 0.05f }),
         new("TerraCottaWarriors", Dust with { Color = "B4B2AD", Second = "D8D6D0", Settle = 0.5f }, Clay with { Metal = [Swatch.Copper, Swatch.Brass] }),
     ];
 
