@@ -24,6 +24,8 @@ public sealed class InputRunner : IDisposable
     private Worker? _worker;
     private int _made;
 
+    public InputRunner() => RemoveLeftovers();
+
     /// <summary>Threads of inputs that timed out and are still running.</summary>
     public int Runaways => _abandoned.Count(w => w.Thread.IsAlive);
 
@@ -37,6 +39,37 @@ public sealed class InputRunner : IDisposable
         worker.Retire();
         _worker = null;
         return new Verdict(Outcome.TimeOut, $"did not return within {bound.TotalSeconds:0.#} s (its thread is left running)");
+    }
+
+    /// <summary>Folders of runs whose process is gone (stopped before it could clear them): they hold memory.</summary>
+    private static void RemoveLeftovers()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Scratch, "spotless-fuzz-*"))
+        {
+            var parts = Path.GetFileName(folder).Split('-');
+            if (parts.Length < 4 || !int.TryParse(parts[2], out var pid) || IsRunning(pid)) continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Another user's, or going away as we look.
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
