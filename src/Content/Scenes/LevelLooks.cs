@@ -107,7 +107,7 @@ public static class LevelLooks
         new("AircraftDisplay", Soot with { Color = "55575C", Second = "8A8D92", Pool = -0.3f }, Plastic with { Metal = [Swatch.Silver, Swatch.Gunmetal, Swatch.Brass] }),
         new("HolySculpture", Moss with { Color = "5D6A34", Second = "A8A070", Scale = 2.0f }, Stone with { Metal = [Swatch.Gold, Swatch.DarkGold], MetalRoughness = 0.25f }),
         new("SportsCarModel", Mud with { Color = "6A563C", Second = "94805F" }, Lacquer with { Metal = [Swatch.Silver, Swatch.Chrome, Swatch.Gunmetal], MetalRoughness = 0.05f }),
-        new("TerraCottaWarriors", Dust with { Color = "B4B2AD", Second = "D8D6D0", Settle = 0.5f }, Clay with { Metal = [Swatch.Copper, Swatch.Brass] }),
+        new("TerraCottaWarriors", Dust with { Color = "A9A7A2", Second = "CFCDC7", Opacity = 0.72f, Settle = 0.6f }, Clay with { Metal = [Swatch.Copper, Swatch.Brass] }),
     ];
 
     private static readonly Dictionary<string, LevelLook> ByName = All.ToDictionary(l => l.Name, StringComparer.Ordinal);

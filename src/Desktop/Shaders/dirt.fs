@@ -267,7 +267,7 @@ void main()
     {
         float wet = clamp(wetShine, 0.0, 1.0);
         float lum = dot(base, vec3(0.2126, 0.7152, 0.0722));
-        vec3 vivid = max(mix(vec3(lum), base, 1.15 + 0.2 * wet), 0.0) * (1.0 - 0.22 * wet);
+        vec3 vivid = max(mix(vec3(lum), base, 1.15 + 0.1 * wet), 0.0) * (1.0 - 0.25 * wet);
         float shin = shininess > 0.0 ? shininess : 100.0;
         float gl = clamp(gloss, 0.0, 1.0);
         float wrapC = max((dot(n, l) + 0.3) / 1.3, 0.0);
