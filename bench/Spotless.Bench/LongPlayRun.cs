@@ -44,7 +44,7 @@ internal static class LongPlayRun
         var lastTarget = GameManager.Instance.TargetObject;
         var finished = 0;
         var totalFrames = 0L;
-        Console.WriteLine("level  name                      frames  change ms  ready  waited ms  heap MB  process MB   (ready, waited: this level's object, when the level before ended)");
+        Console.WriteLine("level  name                      frames  change ms  ready  waited ms  heap MB  process MB   (change: longest of the frames that placed this level and the 3 after; ready, waited: this level's object, when the level before ended)");
         while (finished < levels)
         {
             auto.BeforeFrame(run.Host);
@@ -100,7 +100,34 @@ internal static class LongPlayRun
             }
         }
         Console.WriteLine($"steady frames with the finger on the object: {steadyFrames}, of which allocated: {steadyAllocating}");
+        CompareWithReplay(run, 10);
         try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Side by side, level after level: going on to the next level once its object is made (the call and the
+    /// frame after it), and placing the same level again as the replay button does.
+    /// </summary>
+    private static void CompareWithReplay(HeadlessRunner run, int levels)
+    {
+        var gm = GameManager.Instance;
+        var clock = new Stopwatch();
+        Console.WriteLine("level change against replay, ms (the call and the frame after it):");
+        for (var i = 0; i < levels; i++)
+        {
+            while (!gm.IsNextLevelReady) Thread.Sleep(1);
+            clock.Restart();
+            gm.NextStage();
+            run.Host.Frame(FrameSeconds);
+            var next = clock.Elapsed.TotalMilliseconds;
+            run.Step(5);
+            clock.Restart();
+            gm.Reload();
+            run.Host.Frame(FrameSeconds);
+            var replay = clock.Elapsed.TotalMilliseconds;
+            run.Step(5);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-24} next {1,6:F2}   replay {2,6:F2}", gm.TargetObject?.Name, next, replay));
+        }
     }
 
     private static long HeapAfterFullCollection()
