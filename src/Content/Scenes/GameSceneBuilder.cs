@@ -196,9 +196,10 @@ public static class GameSceneBuilder
     {
         var obj = new SceneObject(def.Name) { Tag = "ToClean" };
         obj.Node.LocalEulerAngles = def.EulerDegrees;
-        // Stand the object on the pedestal: turning about the vertical keeps its lowest point where it is.
-        var lowest = mesh.Bounds.Transform(Matrix4x4.CreateFromQuaternion(obj.Node.LocalRotation)).Min.Y;
-        obj.Node.Position = new Vector3(Stage.X + def.Position.X, PedestalTop - lowest + 0.02f, Stage.Z + def.Position.Z);
+        // Stand the object on the pedestal: its lowest vertex, as turned, on the pedestal's top. The turntable
+        // turns it about the vertical, which keeps that vertex's height.
+        var lowest = LevelObjectDef.LowestAfter(mesh, obj.Node.LocalRotation);
+        obj.Node.Position = new Vector3(Stage.X + def.Position.X, PedestalTop - lowest, Stage.Z + def.Position.Z);
         obj.AddComponent<MeshHolder>().SharedMesh = mesh;
         var dirt = new Material("Dirt", "Dirt") { MainTex = Palette.Texture };
         obj.AddComponent<MeshRenderer>().Material = dirt;

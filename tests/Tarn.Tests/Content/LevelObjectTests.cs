@@ -1,5 +1,7 @@
 using System.Numerics;
+using Spotless.Content;
 using Spotless.Content.Meshes;
+using Spotless.Content.Scenes;
 using Tarn.Host;
 using Xunit;
 
@@ -71,14 +73,61 @@ public class LevelObjectTests
     {
         var m = MeshOf(name);
         Assert.True(MeshChecks.WindingAgreement(m.Positions, m.Normals, m.Triangles) > 0.995, "windings disagree with normals");
-        Assert.True(MeshChecks.SignedVolume(m.Positions, m.Triangles) > 0, "the surface winds inward");
+        // The level mesh is the whole surface less what no one sees: the whole one encloses the object.
+        var whole = LevelObjects.Find(name)!.Shape();
+        Assert.True(MeshChecks.SignedVolume(whole.Positions, whole.Triangles) > 0, "the surface winds inward");
     }
+
+    [Fact]
+    public void Every_level_object_rests_on_the_pedestal_as_the_turntable_turns_it()
+    {
+        using var run = new HeadlessRunner(SpotlessContent.Install);
+        var placed = GameSceneBuilder.LevelTemplates(run.Host).Select(t => t.Instantiate()).ToList();
+        string Gaps() => string.Join(", ", placed.Select(o =>
+        {
+            var mesh = o.GetComponent<MeshHolder>()!.SharedMesh!;
+            var world = o.Node.ObjectToWorld;
+            var lowest = mesh.Positions.Min(p => Vector3.Transform(p, world).Y);
+            return MathF.Abs(lowest - GameSceneBuilder.PedestalTop) <= 0.005f ? null : $"{mesh.Name} {lowest - GameSceneBuilder.PedestalTop:F3}";
+        }).Where(g => g != null));
+        Assert.Equal("", Gaps());
+        var before = placed.Select(o => o.Node.LocalRotation).ToList();
+        run.Step(90);
+        Assert.All(placed.Zip(before), p => Assert.True(MathF.Abs(Quaternion.Dot(p.First.Node.LocalRotation, p.Second)) < 0.999f, "it did not turn"));
+        Assert.Equal("", Gaps());
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Object_faces_the_player_at_the_start(string name)
+    {
+        var turn = MathEx.FromEulerDegrees(LevelObjects.Find(name)!.EulerDegrees);
+        var front = Vector3.Transform(-Vector3.UnitZ, turn);
+        var away = MathF.Atan2(MathF.Abs(front.X), -front.Z) * MathEx.Rad2Deg;
+        Assert.True(away <= 45, $"its front is turned {away:F0}° away from the camera");
+        Assert.InRange(Tilt(turn), 0, 25);
+    }
+
+    /// <summary>Objects that must stand on their feet: how far their own up may lean from straight up.</summary>
+    [Theory]
+    [InlineData("EuropeanStool", 0.5f)]
+    [InlineData("OldDisplay", 0.5f)]
+    [InlineData("OldFashionedWardrobe", 0.5f)]
+    [InlineData("Lobster", 20f)]
+    public void Object_stands_on_its_feet(string name, float lean)
+    {
+        Assert.InRange(Tilt(MathEx.FromEulerDegrees(LevelObjects.Find(name)!.EulerDegrees)), 0, lean);
+    }
+
+    private static float Tilt(Quaternion turn) =>
+        MathF.Acos(Math.Clamp(Vector3.Transform(Vector3.UnitY, turn).Y, -1, 1)) * MathEx.Rad2Deg;
 
     [Theory]
     [MemberData(nameof(Names))]
     public void Vertices_are_spread_evenly(string name)
     {
-        var m = MeshOf(name);
+        // The builders space the vertices; the level mesh is a part of this surface, its vertices where they were.
+        var m = LevelObjects.Find(name)!.Shape();
         var edges = MeshChecks.EdgeLengths(m.Positions, m.Triangles);
         var typical = MeshChecks.Percentile(edges, 0.5);
         Assert.True(MeshChecks.AreaShareWithEdgesOver(m.Positions, m.Triangles, typical * 3) < 0.01,

@@ -95,12 +95,12 @@ internal static class Lobster
             }
     }
 
-    /// <summary>A big pincer on a jointed arm, reaching forward and out.</summary>
+    /// <summary>A big pincer on a jointed arm, reaching forward and out and raised as if to fend off a hand.</summary>
     private static void BuildClaw(MeshBuilder b, float side)
     {
         var shoulder = new Vector3(side * 0.13f, -0.04f, -0.38f);
-        var elbow = new Vector3(side * 0.38f, 0.02f, -0.45f);
-        var wrist = new Vector3(side * 0.46f, 0.04f, -0.62f);
+        var elbow = new Vector3(side * 0.36f, 0.12f, -0.47f);
+        var wrist = new Vector3(side * 0.44f, 0.3f, -0.6f);
         b.Add(Shapes.Tube(Path3.Through([shoulder, elbow], false, Vector3.UnitY), 0.045f, Spacing, u => 0.04f + 0.012f * u),
             Matrix4x4.Identity, (p, n) => Shell(n));
         b.Add(Shapes.Tube(Path3.Through([elbow, wrist], false, Vector3.UnitY), 0.05f, Spacing, u => 0.05f + 0.012f * u),
@@ -108,7 +108,7 @@ internal static class Lobster
         b.Add(Shapes.Sphere(0.062f, Spacing), Place.At(elbow), Swatch.DarkRed);
         b.Add(Shapes.Sphere(0.07f, Spacing), Place.At(wrist), Swatch.DarkRed);
         // The claw's palm, turned a little inward, and its two fingers opening from its front.
-        var along = Vector3.Normalize(new Vector3(-side * 0.12f, 0, -1));
+        var along = Vector3.Normalize(new Vector3(-side * 0.12f, 0.45f, -1));
         var palm = wrist + along * 0.22f;
         b.Add(Shapes.Ellipsoid(new Vector3(0.15f, 0.095f, 0.22f), Spacing), Facing(along, palm), (p, n) =>
         {

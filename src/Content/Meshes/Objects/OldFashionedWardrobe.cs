@@ -4,30 +4,35 @@ using Tarn.Host;
 namespace Spotless.Content.Meshes;
 
 /// <summary>
-/// A walnut wardrobe: two panelled doors with brass knobs and a keyhole, a drawer with two pulls, a stepped
-/// cornice on top and a plinth on bun feet.
+/// A walnut wardrobe: two panelled doors with brass knobs and a keyhole, a drawer with two pulls, a cornice
+/// with a pitched pediment on top and a plinth on bun feet. The pediment's slopes are steep enough for the
+/// stream to land on them from below the top.
 /// </summary>
 internal static class OldFashionedWardrobe
 {
     private const float Spacing = 0.026f;
-    private const float Front = -0.33f;
+    private const float Front = -0.26f;
+    private const float Width = 1.7f;
+    private const float Depth = 0.52f;
 
     public static Mesh Build()
     {
         var b = new MeshBuilder(Spacing) { Offset = new Vector3(0, -0.04f, 0) };
-        b.Box(new Vector3(1.7f, 2.06f, 0.66f), 0.025f, Place.At(0, 0.05f, 0), Swatch.Walnut);
-        // Cornice and plinth.
-        b.Box(new Vector3(1.86f, 0.1f, 0.8f), 0.035f, Place.At(0, 1.12f, 0), Swatch.DarkWood);
-        b.Box(new Vector3(1.76f, 0.07f, 0.72f), 0.02f, Place.At(0, 1.22f, 0), Swatch.Mahogany);
-        b.Box(new Vector3(1.8f, 0.12f, 0.74f), 0.03f, Place.At(0, -1.0f, 0), Swatch.DarkWood);
+        b.Box(new Vector3(Width, 1.96f, Depth), 0.025f, Place.At(0, 0.05f, 0), Swatch.Walnut);
+        // Cornice, pediment and plinth.
+        b.Box(new Vector3(Width + 0.16f, 0.1f, Depth + 0.14f), 0.035f, Place.At(0, 1.07f, 0), Swatch.DarkWood);
+        const float half = Depth / 2 + 0.04f;
+        var gable = new List<Vector2> { new(-half, 0), new(half, 0), new(half, 0.03f), new(0, 0.03f + half * 0.7f), new(-half, 0.03f) };
+        b.Add(Shapes.Extrude(gable, Width + 0.06f, 0.015f, Spacing), Place.Turn(0, 90, 0) * Place.At(0, 1.115f, 0), Swatch.Mahogany);
+        b.Box(new Vector3(Width + 0.1f, 0.12f, Depth + 0.08f), 0.03f, Place.At(0, -1.0f, 0), Swatch.DarkWood);
         foreach (var x in new[] { -0.78f, 0.78f })
-            foreach (var z in new[] { -0.27f, 0.27f })
+            foreach (var z in new[] { -0.2f, 0.2f })
                 b.Ellipsoid(new Vector3(0.09f, 0.07f, 0.09f), Place.At(x, -1.11f, z), Swatch.DarkBrown);
         // Doors, each with two raised panels.
         foreach (var side in new[] { -1f, 1f })
         {
             var x = side * 0.405f;
-            b.Box(new Vector3(0.78f, 1.5f, 0.05f), 0.02f, Place.At(x, 0.28f, Front - 0.01f), Swatch.Mahogany);
+            b.Box(new Vector3(0.78f, 1.44f, 0.05f), 0.02f, Place.At(x, 0.27f, Front - 0.01f), Swatch.Mahogany);
             b.Box(new Vector3(0.58f, 0.78f, 0.04f), 0.03f, Place.At(x, 0.52f, Front - 0.035f), Swatch.Oak);
             b.Box(new Vector3(0.58f, 0.44f, 0.04f), 0.03f, Place.At(x, -0.2f, Front - 0.035f), Swatch.Oak);
             b.Sphere(0.04f, Place.At(side * 0.07f, 0.22f, Front - 0.06f), Swatch.Brass);

@@ -5,8 +5,9 @@ using static Spotless.Content.Meshes.Shaping;
 namespace Spotless.Content.Meshes;
 
 /// <summary>
-/// A red stiletto pump: a sole arched from the raised heel seat down to a pointed toe, a slim heel with a black
-/// tip, a closed toe, a low heel counter, a beige insole and a little bow.
+/// A pair of red stiletto pumps, one a little ahead of the other, each with a sole arched from the raised heel
+/// seat down to a pointed toe, a slim heel with a black tip, a closed toe, a low heel counter, a beige insole
+/// and a little bow.
 /// </summary>
 internal static class RedHighHeels
 {
@@ -35,14 +36,22 @@ internal static class RedHighHeels
 
     public static Mesh Build()
     {
-        var b = new MeshBuilder(Spacing) { Offset = new Vector3(0.1f, -0.52f, 0) };
+        var b = new MeshBuilder(Spacing) { Offset = new Vector3(0.04f, -0.52f, 0) };
+        AddShoe(b, Place.Turn(0, -4, 0) * Place.At(0.08f, 0, -0.21f));
+        AddShoe(b, Place.Turn(0, 5, 0) * Place.At(-0.08f, 0, 0.21f));
+        return b.Build("RedHighHeels");
+    }
+
+    /// <summary>One shoe, built along X with its toe toward −X, placed by <paramref name="place"/>.</summary>
+    private static void AddShoe(MeshBuilder b, Matrix4x4 place)
+    {
         var length = SoleLine.Length;
         var sole = Shapes.Extrude(Foot.Outline(length), SoleThickness, 0.015f, Spacing).Transform(SwapYZ).BendAlong(SoleLine);
-        b.Add(sole, Matrix4x4.Identity, (_, n) => n.Y > 0.35f ? Swatch.Beige : n.Y < -0.35f ? Swatch.Red : Swatch.DarkRed);
+        b.Add(sole, place, (_, n) => n.Y > 0.35f ? Swatch.Beige : n.Y < -0.35f ? Swatch.Red : Swatch.DarkRed);
         // Stiletto heel, wide under the seat and slim at the tip.
         var heel = Path3.Through([new(0.84f, 0.93f, 0), new(0.81f, 0.5f, 0), new(0.8f, 0.07f, 0)], false, Vector3.UnitZ);
-        b.Add(Shapes.Tube(heel, 0.1f, Spacing, u => 0.1f - 0.068f * MathF.Pow(u, 0.6f)), Matrix4x4.Identity, Swatch.Red);
-        b.Add(Shapes.Cylinder(0.036f, 0.07f, 0.01f, Spacing * 0.6f), Place.At(0.8f, 0.035f, 0), Swatch.Black);
+        b.Add(Shapes.Tube(heel, 0.1f, Spacing, u => 0.1f - 0.068f * MathF.Pow(u, 0.6f)), place, Swatch.Red);
+        b.Add(Shapes.Cylinder(0.036f, 0.07f, 0.01f, Spacing * 0.6f), Place.At(0.8f, 0.035f, 0) * place, Swatch.Black);
         // Toe: a rounded shell over the front of the sole, from the tip back to the throat.
         var toeLine = new List<Vector3>();
         for (var i = 0; i <= 12; i++)
@@ -57,7 +66,7 @@ internal static class RedHighHeels
             var height = 0.03f + 0.27f * MathF.Pow(u, 0.75f);
             return Arch(height, Foot.HalfWidth(f) * 1.02f + 0.01f, 0.012f);
         }, Spacing, 0.03f, 0);
-        b.Add(vamp, Matrix4x4.Identity, (_, n) => Swatch.BrightRed);
+        b.Add(vamp, place, Swatch.BrightRed);
         // Heel counter: a low wall round the back of the seat.
         // Its top line runs from the sides of the toe, rising round the back of the heel.
         var counter = new List<Vector3>();
@@ -68,14 +77,13 @@ internal static class RedHighHeels
                  })
             counter.Add(OnSole(f, SoleThickness / 2 + 0.025f + 0.085f * (1 - f / Throat), side * (Foot.HalfWidth(f) + 0.006f)));
         b.Add(Shapes.Tube(Path3.Through(counter, false, Vector3.UnitY), 0.1f, Spacing,
-                u => 0.035f + 0.075f * MathF.Pow(MathF.Sin(MathF.PI * u), 2), aspect: 0.2f), Matrix4x4.Identity,
+                u => 0.035f + 0.075f * MathF.Pow(MathF.Sin(MathF.PI * u), 2), aspect: 0.2f), place,
             Swatch.BrightRed);
         // A little bow at the throat.
         var top = OnSole(Throat, SoleThickness / 2 + 0.29f, 0);
         foreach (var side in new[] { -1f, 1f })
-            b.Ellipsoid(new Vector3(0.05f, 0.035f, 0.07f), Place.Turn(0, side * 35, 0) * Place.At(top + new Vector3(0, 0, side * 0.06f)),
+            b.Ellipsoid(new Vector3(0.05f, 0.035f, 0.07f), Place.Turn(0, side * 35, 0) * Place.At(top + new Vector3(0, 0, side * 0.06f)) * place,
                 Swatch.DarkRed);
-        b.Sphere(0.035f, Place.At(top), Swatch.DarkRed);
-        return b.Build("RedHighHeels");
+        b.Sphere(0.035f, Place.At(top) * place, Swatch.DarkRed);
     }
 }
