@@ -201,7 +201,7 @@ public static class GameSceneBuilder
         var lowest = LevelObjectDef.LowestAfter(mesh, obj.Node.LocalRotation);
         obj.Node.Position = new Vector3(Stage.X + def.Position.X, PedestalTop - lowest, Stage.Z + def.Position.Z);
         obj.AddComponent<MeshHolder>().SharedMesh = mesh;
-        var dirt = new Material("Dirt", "Dirt") { MainTex = Palette.Texture };
+        var dirt = LevelLooks.DirtMaterial(def.Name);
         obj.AddComponent<MeshRenderer>().Material = dirt;
         obj.AddComponent<MeshCollider>().Mesh = mesh;
         obj.AddComponent<PlayerMovement>().rotationSpeed = 18f;
