@@ -33,8 +33,10 @@ public sealed class Stars : Component
         _running.Add(new Sequence { Due = GameHost.Current.Time + waitTime, Next = 0, Amount = amount });
     }
 
+    /// <summary>Hides every star and drops the sequences still running, so no star of an earlier <see cref="Show"/> comes up later.</summary>
     public void Hide()
     {
+        _running.Clear();
         foreach (var s in stars) s.SetActive(false);
     }
 

@@ -7,9 +7,11 @@ namespace Game;
 
 /// <summary>
 /// The game scene's heads-up display: the sliding, scrolling progress bar, the clean percentage, the
-/// progress stars, the level and object labels, the perfect marker and the next-level button during a
-/// level; the result panel with its stars and perfect score at the end; the settings and about panels.
-/// It only follows events of the cleanable object, the level controller and the water gun.
+/// progress stars, the level and object labels, the perfect marker with its hint and the next-level
+/// button during a level; the result panel with its stars and perfect score at the end, and after the
+/// last level the ending card; the settings and about panels, and a short notice line. It only follows
+/// events of the cleanable object, the level controller and the water gun.
+/// The pop-in animators it drives have the states "Hidden", "Show" and "Hide" and the bool "Show".
 /// </summary>
 public sealed class UIIManager : Component
 {
@@ -19,6 +21,8 @@ public sealed class UIIManager : Component
     private const double NextLevelThreshold = 0.6;
     private const double PerfectThreshold = 0.9;
     private const float CleanLevelOffset = 0.1f;
+    /// <summary>The clean level of a level object that no water has touched yet.</summary>
+    private const float FreshCleanLevel = 0 + CleanLevelOffset;
 
     private static readonly Dictionary<string, string> ChineseNames = new(StringComparer.Ordinal)
     {
@@ -59,12 +63,35 @@ public sealed class UIIManager : Component
     public UiText? Complete;
     public UiText? Cool;
     /// <summary>Target horizontal anchored position of the bar.</summary>
-    public float xPos = BarTravel;
+    public float xPos = (1 - FreshCleanLevel) * BarTravel;
     public Cleaner? cleaner;
     /// <summary>Clean level at the moment the perfect flag last went off.</summary>
     public float perfectClean;
+    /// <summary>"Lift now for a Perfect score": shown while the perfect flag holds at a perfect clean level.</summary>
+    public ClipAnimator? perfectHintAnim;
+    /// <summary>The card shown on the result of the last level, before the levels start again.</summary>
+    public ClipAnimator? endingCardAnim;
+    /// <summary>Seconds between the last level's result and its ending card: the cleaned object and the header come first.</summary>
+    public float endingDelay = 0.8f;
+    /// <summary>The notice line, with its animator; a notice stays <see cref="noticeSeconds"/>.</summary>
+    public UiText? notice;
+    public ClipAnimator? noticeAnim;
+    public float noticeSeconds = 2.5f;
+    /// <summary>Language keys of the notices of the e-mail and store buttons where they can open nothing.</summary>
+    public int emailUnavailableText;
+    public int storeUnavailableText;
 
-    protected override void OnCreated() => xPos = BarTravel;
+    // The clean level the bar and the percentage show (clamped); the flag as the water gun last wrote it.
+    private float _shownLevel = FreshCleanLevel;
+    private bool _perfectHeld;
+    private bool _hintShown;
+    // The most progress stars a row has been started for on this level.
+    private int _progressStarsEarned;
+    private float _noticeLeft;
+    // Seconds until the ending card comes up; below zero when it is not to come.
+    private float _endingIn = -1;
+
+    protected override void OnCreated() => xPos = (1 - FreshCleanLevel) * BarTravel;
 
     protected override void OnEnabled()
     {
@@ -85,15 +112,28 @@ public sealed class UIIManager : Component
 
     protected override void OnFirstFrame() => Start();
 
-    /// <summary>Resets the HUD for a new level.</summary>
+    /// <summary>
+    /// Resets the HUD for a new level: the bar, the percentage, the progress stars, the next button and the
+    /// perfect marker show a level object that no water has touched, whatever the clean share still says
+    /// (the level-start handlers run in no set order).
+    /// </summary>
     public void Start()
     {
-        xPos = BarTravel;
         AboutsBtn?.SetActive(false);
         nextLevelButton?.SetActive(false);
         gameOverPanel?.SetActive(false);
         gameplayPanel?.SetActive(true);
         stars?.Hide();
+        progressStars?.Hide();
+        _progressStarsEarned = 0;
+        _perfectHeld = false;
+        _hintShown = false;
+        _endingIn = -1;
+        HideAtOnce(perfectScoreAnim);
+        HideAtOnce(perfectHintAnim);
+        HideAtOnce(endingCardAnim);
+        ShowCleanLevel(FreshCleanLevel);
+        if (progressImage?.Rect is { } bar) bar.AnchoredPosition = new Vector2(xPos, bar.AnchoredPosition.Y);
         var target = GameManager.Instance?.TargetObject;
         if (objectCleanedName != null && target != null) objectCleanedName.Text = target.Name;
         var lang = LanguageManager.Instance;
@@ -110,18 +150,42 @@ public sealed class UIIManager : Component
         perfectClean = 0;
     }
 
-    /// <summary>Follows the clean share: bar target, next-level button, progress stars, percentage.</summary>
+    /// <summary>Follows the clean share: bar target, next-level button, progress stars, percentage, perfect hint.</summary>
     public void UpdateCleanStatus(float value)
     {
         var c = Math.Clamp(value + CleanLevelOffset, 0f, 1f);
-        xPos = (1 - c) * BarTravel;
+        ShowCleanLevel(c);
         if ((double)c >= NextLevelThreshold) nextLevelButton?.SetActive(true);
-        progressStars?.Show(GameManager.Stars());
-        SetText(perfectScoreText, Percent(c));
+        // A star row is started only when the count rises, not on every step of the same count.
+        var earned = GameManager.Stars();
+        if (earned > _progressStarsEarned && progressStars != null && progressStars.IsActiveAndEnabled)
+        {
+            _progressStarsEarned = earned;
+            progressStars.Show(earned);
+        }
+    }
+
+    private void ShowCleanLevel(float level)
+    {
+        _shownLevel = level;
+        xPos = (1 - level) * BarTravel;
+        SetText(perfectScoreText, Percent(level));
+        FollowPerfectHint();
     }
 
     protected override void OnFrame()
     {
+        var dt = FrameTime.UnscaledDelta;
+        if (_noticeLeft > 0)
+        {
+            _noticeLeft -= dt;
+            if (_noticeLeft <= 0) noticeAnim?.SetBool("Show", false);
+        }
+        if (_endingIn >= 0)
+        {
+            _endingIn -= dt;
+            if (_endingIn < 0) endingCardAnim?.SetBool("Show", true);
+        }
         if (progressImage == null) return;
         var uv = progressImage.UvRect;
         progressImage.UvRect = new UiRect(uv.X + animationSpeed * FrameTime.Delta, 0, BarTextureWidth, 1);
@@ -131,11 +195,28 @@ public sealed class UIIManager : Component
         rect.AnchoredPosition = new Vector2(MathEx.Lerp(p.X, xPos, BarSlide), p.Y);
     }
 
-    /// <summary>Drives the perfect marker; records the clean level when the flag goes off.</summary>
+    /// <summary>
+    /// Drives the perfect marker and its hint; records the clean level when a held flag goes off (the end
+    /// of the first stroke). A write of "off" while the flag was not held records nothing.
+    /// </summary>
     public void UpdatePerfectScore(bool show)
     {
-        if (!show) perfectClean = Cleaner.CleanLevel;
+        if (!show && _perfectHeld) perfectClean = Cleaner.CleanLevel;
+        _perfectHeld = show;
         perfectScoreAnim?.SetBool("Show", show);
+        FollowPerfectHint();
+    }
+
+    /// <summary>Whether a first stroke that ends at this clean level earns the perfect score.</summary>
+    private static bool IsPerfect(float cleanLevel) => (double)cleanLevel >= PerfectThreshold;
+
+    // Lifting now would earn the perfect score: say so.
+    private void FollowPerfectHint()
+    {
+        var show = _perfectHeld && IsPerfect(_shownLevel);
+        if (show == _hintShown) return;
+        _hintShown = show;
+        perfectHintAnim?.SetBool("Show", show);
     }
 
     /// <summary>Shows the result: the stars one by one and the perfect score when earned.</summary>
@@ -145,7 +226,10 @@ public sealed class UIIManager : Component
         gameplayPanel?.SetActive(false);
         gameOverPanel?.SetActive(true);
         stars?.Show(totalStars);
-        if ((double)perfectClean >= PerfectThreshold)
+        _hintShown = false;
+        HideAtOnce(perfectHintAnim);
+        _endingIn = IsLastLevel() ? endingDelay : -1;
+        if (IsPerfect(perfectClean))
         {
             perfectScore?.SetActive(true);
             SetText(perfectScoreResult, Percent(perfectClean));
@@ -167,8 +251,41 @@ public sealed class UIIManager : Component
 
     public void CloseAbouts() => AboutsPanel?.SetActive(false);
 
-    /// <summary>Opens the publisher's e-mail form.</summary>
-    public void SkipEmail() => Publisher.KelmoAdManager.Instance.OpenEmail();
+    /// <summary>Whether the current level is the last of the list (the next level start goes back to level 1).</summary>
+    private static bool IsLastLevel()
+    {
+        var n = GameManager.Instance?.objectsToClean.Length ?? 0;
+        return n > 0 && GameManager.Level >= n;
+    }
+
+    /// <summary>Opens the publisher's e-mail form; where there is none to open, says so.</summary>
+    public void SkipEmail()
+    {
+        if (!Publisher.KelmoAdManager.Instance.OpenEmail()) ShowNotice(emailUnavailableText);
+    }
+
+    /// <summary>Opens the store page (when the host reports back, the prize panel is hidden); where there is none to open, says so.</summary>
+    public void GotoStore()
+    {
+        var gm = GameManager.Instance;
+        if (!Publisher.KelmoAdManager.Instance.GoToMarket(_ => gm?.Show())) ShowNotice(storeUnavailableText);
+    }
+
+    /// <summary>Shows the text of a language key on the notice line for <see cref="noticeSeconds"/>.</summary>
+    public void ShowNotice(int key)
+    {
+        if (notice == null) return;
+        notice.Text = LanguageManager.Instance.GetValue(key);
+        noticeAnim?.SetBool("Show", true);
+        _noticeLeft = noticeSeconds;
+    }
+
+    private static void HideAtOnce(ClipAnimator? anim)
+    {
+        if (anim == null) return;
+        anim.SetBool("Show", false);
+        anim.Play("Hidden");
+    }
 
     /// <summary>Shows the Chinese name of a level object; other names leave the label as it is.</summary>
     public void ChangeNameToCN(string name)

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Game;
 using Spotless.Content.Fonts;
+using Spotless.Content.Meshes;
 using Spotless.Content.Scenes.Parts;
 using Spotless.Content.Tables;
 using TARN;
@@ -11,8 +13,10 @@ namespace Spotless.Content.Scenes.Hud;
 
 /// <summary>
 /// The game scene's heads-up display on the 1080 × 1920 reference canvas: the gameplay panel (level,
-/// object name, striped progress bar with its stars and percentage, perfect marker, next button,
-/// settings button), the result panel, the settings panel and the about panel.
+/// object name, striped progress bar with its stars and percentage, perfect marker and hint, next
+/// button, settings button), the result panel (a header card at the top and the result card at the
+/// bottom, with the cleaned object between them; after the last level the ending card comes over the
+/// header), the settings panel, the about panel and the notice line above them all.
 /// </summary>
 public static class HudBuilder
 {
@@ -22,6 +26,7 @@ public static class HudBuilder
 
     private const float TrackWidth = 640f;
     private const float TrackHeight = 60f;
+    private static readonly Rgba DeepOrange = new(0.88f, 0.4f, 0.05f);
 
     public static UIIManager Build(GameManager gm)
     {
@@ -35,6 +40,7 @@ public static class HudBuilder
         var top = Canvas("Panels", SortLayers.UIHeight);
         BuildSettingsPanel(hud, top.Node);
         BuildAboutPanel(hud, top.Node, gm);
+        BuildNotice(hud, top.Node);
         return hud;
     }
 
@@ -92,6 +98,14 @@ public static class HudBuilder
         hud.Perfect = perfect;
         hud.perfectScoreAnim = PopIn(marker.SceneObject);
 
+        // Below it, while the first stroke is on and the level has reached 90%: lifting now earns the perfect score.
+        var hint = Place(Image("PerfectHint", p, UiSprites.RoundedRect(34), new Rgba(1f, 0.97f, 0.9f, 0.95f)), new(0.5f, 1),
+            new(0, -540), new(880, 92));
+        Shadow(hint, new Rgba(0.6f, 0.2f, 0, 0.25f), 14, 5);
+        var hintText = LocalText("Text", hint.Node, HudTextKeys.PerfectHint, 44, DeepOrange, TextAnchor.MiddleCenter);
+        hintText.Rect!.Stretch();
+        hud.perfectHintAnim = Passive(hint, hintText);
+
         // Next level, from a clean level of 0.6.
         var (next, nextLabel) = Button(NextLevelButton, p, "", Green, new(0.5f, 0), new(0, 230), new(460, 140), 60);
         Localize(nextLabel, TextKeys.Next);
@@ -105,8 +119,8 @@ public static class HudBuilder
         hud.Setting = settingsLabel;
         settings.OnClick.AddListener(hud.Settings);
 
-        var hint = LocalText("Hint", p, TextKeys.HudHoldToSpray, 46, SoftInk, TextAnchor.MiddleCenter);
-        Place(hint, new(0.5f, 0), new(0, 90), new(900, 70));
+        var spray = LocalText("Hint", p, TextKeys.HudHoldToSpray, 46, SoftInk, TextAnchor.MiddleCenter);
+        Place(spray, new(0.5f, 0), new(0, 90), new(900, 70));
     }
 
     private static void BuildGameOverPanel(UIIManager hud, Node canvas, GameManager gm)
@@ -114,18 +128,27 @@ public static class HudBuilder
         var panel = Fill("GameOverPanel", canvas);
         var p = panel.Node;
         hud.gameOverPanel = panel.SceneObject;
-        Dim(panel, 0.35f);
+        // Only a light dim: the cleaned object stays in view between the two cards.
+        Dim(panel, 0.12f);
 
-        var card = Card("ResultCard", p, new(0, 40), new(860, 1080));
+        // The header card at the top: the cheer, the object's name and the level.
+        var header = Place(Card("ResultHeader", p, Vector2.Zero, Vector2.Zero), new(0.5f, 1), new(0, -215), new(820, 300));
+        var h = header.Node;
+        hud.Cool = Place(LocalText("Cool", h, TextKeys.Cool, 100, Orange, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -82), new(760, 130));
+        var name = Place(Text("ObjectName", h, "", 60, Blue, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -178), new(760, 80));
+        name.SceneObject.AddComponent<LocalizedText>().ObjectName = true;
+        var level = Place(Text("LevelCompleted", h, "", 44, SoftInk, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -248), new(760, 60));
+        var levelText = level.SceneObject.AddComponent<LocalizedText>();
+        levelText.Key = TextKeys.HudLevelCompletedFormat;
+        levelText.LevelAsArgument = true;
+        levelText.Label = level;
+
+        // The result card at the bottom: the stars, the perfect score (or how to earn one) and the buttons.
+        var card = Place(Card("ResultCard", p, Vector2.Zero, Vector2.Zero), new(0.5f, 0), new(0, 320), new(940, 530));
         var c = card.Node;
-        hud.Cool = Place(LocalText("Cool", c, TextKeys.Cool, 110, Orange, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -130), new(780, 150));
-        var level = Place(Text("LevelCompleted", c, "", 64, Ink, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -250), new(780, 90));
-        Localize(level, TextKeys.Level, withLevel: true);
-        hud.levelCompleted = level;
-        hud.Complete = Place(LocalText("Completed", c, TextKeys.Complete, 52, SoftInk, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -330), new(780, 80));
-        hud.stars = StarRow("ResultStars", c, new(0.5f, 1), new(0, -500), 600, 170, alongBar: false);
+        hud.stars = StarRow("ResultStars", c, new(0.5f, 1), new(0, -122), 560, 136, alongBar: false);
 
-        var perfect = Place(Image("PerfectScore", c, UiSprites.RoundedRect(34), new Rgba(1f, 0.95f, 0.85f)), new(0.5f, 1), new(0, -680), new(560, 110));
+        var perfect = Place(Image("PerfectScore", c, UiSprites.RoundedRect(34), new Rgba(1f, 0.95f, 0.85f)), new(0.5f, 1), new(0, -275), new(560, 100));
         var perfectLabel = LocalText("Label", perfect.Node, TextKeys.Perfect, 50, Orange, TextAnchor.MiddleLeft);
         Place(perfectLabel, new(0, 0.5f), new(170, 0), new(280, 90));
         var perfectValue = Place(Text("Value", perfect.Node, "", 60, Orange, TextAnchor.MiddleRight), new(1, 0.5f), new(-120, 0), new(200, 90));
@@ -133,18 +156,42 @@ public static class HudBuilder
         hud.perfectScoreResult = perfectValue;
 
         // Without a perfect score its place says how to earn one.
-        var tip = Place(LocalText("PerfectTip", c, TextKeys.HudPerfectTip, 42, SoftInk, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -680), new(780, 130));
+        var tip = Place(LocalText("PerfectTip", c, TextKeys.HudPerfectTip, 40, SoftInk, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -275), new(860, 120));
         var standIn = card.SceneObject.AddComponent<ShowInstead>();
         standIn.Watched = perfect.SceneObject;
         standIn.StandIn = tip.SceneObject;
 
-        var (next, nextLabel) = Button(ResultNextButton, c, "", Green, new(0.5f, 0), new(0, 220), new(520, 150), 64);
-        Localize(nextLabel, TextKeys.Next);
-        next.OnClick.AddListener(gm.NextStage);
-        var (replay, replayLabel) = Button("ReplayButton", c, "", Blue, new(0.5f, 0), new(0, 75), new(360, 100), 46);
+        var (replay, replayLabel) = Button("ReplayButton", c, "", Blue, new(0.5f, 0), new(-250, 92), new(320, 116), 46);
         Localize(replayLabel, TextKeys.HudReplay);
         replay.OnClick.AddListener(gm.Reload);
+        var (next, nextLabel) = Button(ResultNextButton, c, "", Green, new(0.5f, 0), new(170, 92), new(480, 126), 60);
+        Localize(nextLabel, TextKeys.Next);
+        next.OnClick.AddListener(gm.NextStage);
+
+        BuildEndingCard(hud, p);
         panel.SceneObject.SetActive(false);
+    }
+
+    /// <summary>After the last level, over the header card: every object is clean, and the levels start again.</summary>
+    private static void BuildEndingCard(UIIManager hud, Node panel)
+    {
+        var card = Place(Card("EndingCard", panel, Vector2.Zero, Vector2.Zero), new(0.5f, 1), new(0, -265), new(940, 440));
+        var c = card.Node;
+        var glow = Place(Image("Glow", c, UiSprites.RoundedRect(40), new Rgba(1f, 0.95f, 0.8f)), new(0.5f, 1), new(0, -100), new(860, 150));
+        for (var i = 0; i < 3; i++)
+        {
+            var size = i == 1 ? 116f : 88f;
+            var star = Place(Image("Star" + i, glow.Node, UiSprites.Star(), Gold, ImageType.Simple), new(0.5f, 0.5f),
+                new((i - 1) * 130, i == 1 ? 6 : -6), new(size, size));
+            Shadow(star, new Rgba(0.5f, 0.35f, 0, 0.3f), 10, 5);
+        }
+        var title = Place(LocalText("Title", c, HudTextKeys.EndingTitle, 66, Orange, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -232), new(880, 90));
+        var body = Place(Text("Body", c, "", 42, SoftInk, TextAnchor.MiddleCenter), new(0.5f, 1), new(0, -340), new(880, 120));
+        var bodyText = body.SceneObject.AddComponent<LocalizedText>();
+        bodyText.Key = HudTextKeys.EndingBodyFormat;
+        bodyText.Argument = LevelObjects.All.Count.ToString(CultureInfo.InvariantCulture);
+        bodyText.Label = body;
+        hud.endingCardAnim = Passive(card, title, body, glow);
     }
 
     private static void BuildSettingsPanel(UIIManager hud, Node canvas)
@@ -211,11 +258,34 @@ public static class HudBuilder
         mail.OnClick.AddListener(hud.SkipEmail);
         var (store, storeLabel) = Button("StoreButton", c, "", Orange, new(0.5f, 0), new(0, 280), new(520, 120), 48);
         Localize(storeLabel, TextKeys.AboutRate);
-        store.OnClick.AddListener(gm.GotoMarket);
+        store.OnClick.AddListener(hud.GotoStore);
         var (close, closeLabel) = Button("CloseButton", c, "", Green, new(0.5f, 0), new(0, 120), new(360, 110), 48);
         Localize(closeLabel, TextKeys.Close);
         close.OnClick.AddListener(hud.CloseAbouts);
         panel.SceneObject.SetActive(false);
+    }
+
+    /// <summary>A short line near the bottom, above every panel, that comes and goes (what a button could not do).</summary>
+    private static void BuildNotice(UIIManager hud, Node canvas)
+    {
+        var pill = Place(Image("Notice", canvas, UiSprites.RoundedRect(40), new Rgba(Ink.R, Ink.G, Ink.B, 0.92f)), new(0.5f, 0), new(0, 190), new(960, 110));
+        Shadow(pill, new Rgba(0.05f, 0.08f, 0.2f, 0.3f), 18, 6);
+        var text = Text("Text", pill.Node, "", 42, Rgba.White, TextAnchor.MiddleCenter);
+        text.Rect!.Stretch(24);
+        hud.notice = text;
+        hud.noticeAnim = Passive(pill, text);
+        hud.emailUnavailableText = HudTextKeys.EmailUnavailable;
+        hud.storeUnavailableText = HudTextKeys.StoreUnavailable;
+    }
+
+    /// <summary>A pop-in on a graphic that only informs: neither it nor what it holds catches the pointer, shown or not.</summary>
+    private static ClipAnimator Passive(UiGraphic root, params UiGraphic[] parts)
+    {
+        var anim = PopIn(root.SceneObject);
+        root.SceneObject.GetComponent<GroupFader>()!.TakesInput = false;
+        root.RaycastTarget = false;
+        foreach (var g in parts) g.RaycastTarget = false;
+        return anim;
     }
 
     /// <summary>Darkens what lies behind a full-screen panel (and catches the pointer there).</summary>

@@ -8,8 +8,9 @@ namespace Spotless.Content.Scenes.Parts;
 
 /// <summary>
 /// Keeps a label in the current language: it shows the text of <see cref="Key"/> (with the level number
-/// after it when <see cref="WithLevel"/>, or the display name of the current level object when
-/// <see cref="ObjectName"/>) and writes it again whenever the language or the level changes.
+/// after it when <see cref="WithLevel"/>, or in its "%s" when <see cref="LevelAsArgument"/>, or the display
+/// name of the current level object when <see cref="ObjectName"/>) and writes it again whenever the
+/// language or the level changes.
 /// </summary>
 public sealed class LocalizedText : Component
 {
@@ -18,6 +19,8 @@ public sealed class LocalizedText : Component
     public bool ObjectName;
     /// <summary>Fills the key's "%s" placeholder when set.</summary>
     public string? Argument;
+    /// <summary>Fills the key's "%s" placeholder with the level number.</summary>
+    public bool LevelAsArgument;
     public UiText? Label;
 
     private OnValueChangeEventHandle? _onChange;
@@ -56,7 +59,8 @@ public sealed class LocalizedText : Component
             if (Label.Text != text) Label.Text = text;
             return;
         }
-        var value = Argument != null ? lang.GetValueToFormat(Key, Argument) : lang.GetValue(Key);
+        var argument = LevelAsArgument ? GameManager.Level.ToString(CultureInfo.InvariantCulture) : Argument;
+        var value = argument != null ? lang.GetValueToFormat(Key, argument) : lang.GetValue(Key);
         if (WithLevel) value += GameManager.Level.ToString(CultureInfo.InvariantCulture);
         Label.Text = value;
     }
