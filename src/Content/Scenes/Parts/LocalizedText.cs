@@ -24,20 +24,28 @@ public sealed class LocalizedText : Component
     public UiText? Label;
 
     private OnValueChangeEventHandle? _onChange;
+    private GameManager.OnGameStartAction? _onGameStart;
+
+    // Subscribed for the label's whole life rather than while it shows: labels that come and go with their
+    // panel (the next button's) would otherwise copy both handler lists each time they are shown.
+    protected override void OnCreated()
+    {
+        _onChange = Refresh;
+        _onGameStart = Refresh;
+        LanguageManager.Instance.OnLanguageTypeChange += _onChange;
+        GameManager.OnGameStart += _onGameStart;
+    }
 
     protected override void OnEnabled()
     {
         Label ??= GetComponent<UiText>();
-        _onChange ??= Refresh;
-        LanguageManager.Instance.OnLanguageTypeChange += _onChange;
-        GameManager.OnGameStart += Refresh;
         Refresh();
     }
 
-    protected override void OnDisabled()
+    protected override void OnDestroyed()
     {
         if (_onChange != null) LanguageManager.Instance.OnLanguageTypeChange -= _onChange;
-        GameManager.OnGameStart -= Refresh;
+        if (_onGameStart != null) GameManager.OnGameStart -= _onGameStart;
     }
 
     // The HUD writes its labels at each level start; this runs later in the same frame and in every
