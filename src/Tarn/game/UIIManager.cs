@@ -27,15 +27,15 @@ public sealed class UIIManager : Component
     private static readonly Dictionary<string, string> ChineseNames = new(StringComparer.Ordinal)
     {
         ["TheOldRadio"] = "老式收音机", ["BluetoothSpeaker"] = "蓝牙音响", ["RedHighHeels"] = "红色高跟鞋",
-        ["CatFurnishings"] = "猫摆设品", ["LittleDinosaurPuppet"] = "小恐龙布偶", ["Pitcher"] = "银壶",
-        ["CosplayHelmet"] = "动漫头盔", ["OldFashionedWardrobe"] = "老式衣柜", ["SportsCarModel"] = "跑车",
-        ["OldDisplay"] = "旧显示器", ["ExerciseBarbell"] = "锻炼杠铃", ["AladdinLamp"] = "阿拉灯神丁",
-        ["Basketball"] = "篮球", ["Football"] = "足球", ["GreatSculptures"] = "雕塑", ["Raptor"] = "猛禽",
-        ["DallasCowboysHelmet"] = "运动头盔", ["Lobster"] = "龙虾", ["EuropeanMirror"] = "欧式镜子",
+        ["CatFurnishings"] = "猫咪摆件", ["LittleDinosaurPuppet"] = "小恐龙布偶", ["Pitcher"] = "银壶",
+        ["CosplayHelmet"] = "动漫头盔", ["OldFashionedWardrobe"] = "老式衣柜", ["SportsCarModel"] = "跑车模型",
+        ["OldDisplay"] = "旧显示器", ["ExerciseBarbell"] = "健身杠铃", ["AladdinLamp"] = "阿拉丁神灯",
+        ["Basketball"] = "篮球", ["Football"] = "足球", ["GreatSculptures"] = "雕塑", ["Raptor"] = "迅猛龙",
+        ["DallasCowboysHelmet"] = "橄榄球头盔", ["Lobster"] = "龙虾", ["EuropeanMirror"] = "欧式镜子",
         ["HolySculpture"] = "圣洁雕塑", ["EuropeanStool"] = "欧式凳子", ["TerraCottaWarriors"] = "兵马俑摆设",
         ["TideShoes"] = "运动鞋", ["AircraftDisplay"] = "飞机摆设", ["AntiqueClock"] = "古董钟",
         ["ExpensiveBrandNameBag"] = "贵重的名牌包", ["RubberDuck"] = "橡胶鸭子", ["PortableComputer"] = "便携式电脑",
-        ["ManekiNekoPiggyBank"] = "游戏机店玩偶", ["ToyBoat"] = "玩具船",
+        ["ManekiNekoPiggyBank"] = "招财猫存钱罐", ["ToyBoat"] = "玩具船",
     };
 
     public UiText? perfectScoreResult;
