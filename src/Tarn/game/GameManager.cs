@@ -100,9 +100,7 @@ public sealed class GameManager : Component
         get
         {
             var n = objectsToClean.Length;
-            if (n == 0) return true;
-            var next = Level + 1;
-            return objectsToClean[next >= 1 && next <= n ? next - 1 : 0].IsPrepared;
+            return n == 0 || objectsToClean[LevelIndex(Level + 1, n)].IsPrepared;
         }
     }
 
@@ -119,8 +117,8 @@ public sealed class GameManager : Component
             StopRoutine(_waitingForLevel);
             _waitingForLevel = null;
         }
-        WrapLevel();
-        var template = objectsToClean[Level - 1];
+        // The level's wrap is stored when the object is placed, with the rest of the level start.
+        var template = objectsToClean[LevelIndex(Level, objectsToClean.Length)];
         if (!template.IsPrepared && _placedOnce)
         {
             // The frames go on, with the old object in place, until the worker has made the new one. The
@@ -146,8 +144,11 @@ public sealed class GameManager : Component
     private void WrapLevel()
     {
         var level = Level;
-        if (level > objectsToClean.Length || level < 1) Level = 1;
+        if (LevelIndex(level, objectsToClean.Length) != level - 1) Level = 1;
     }
+
+    /// <summary>The template index of a level as the level start wraps it: beyond the list or below 1, the first.</summary>
+    private static int LevelIndex(int level, int count) => level >= 1 && level <= count ? level - 1 : 0;
 
     private void PlacePrepared(bool report)
     {
@@ -172,8 +173,8 @@ public sealed class GameManager : Component
     {
         var n = levels.Length;
         if (n == 0) return;
-        var current = level >= 1 && level <= n ? level - 1 : 0;
-        var next = current + 1 < n ? current + 1 : 0;
+        var current = LevelIndex(level, n);
+        var next = LevelIndex(current + 2, n);
         for (var i = 0; i < n; i++)
         {
             if (i == current || i == next) levels[i].Prepare();
