@@ -249,8 +249,11 @@ public sealed class HostLog : IDisposable
     }
 
     /// <summary>Control characters, line and paragraph separators, the marks that reorder text, and surrogates (a pair is taken whole before this is asked).</summary>
-    private static bool IsUnsafe(char c) =>
-        char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F'
+    private static bool IsUnsafe(char c) => char.IsSurrogate(c) || BreaksOrReorders(c);
+
+    /// <summary>Control characters, line and paragraph separators, and the marks that reorder text on screen.</summary>
+    internal static bool BreaksOrReorders(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F'
             or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     private static void AppendCut(StringBuilder sb, int count) =>

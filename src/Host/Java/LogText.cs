@@ -25,8 +25,5 @@ public static class LogText
         return cut ? new string(chars) + "..." : new string(chars);
     }
 
-    /// <summary>Control characters, line and paragraph separators, and the marks that reorder text.</summary>
-    private static bool IsUnsafe(char ch) =>
-        char.IsControl(ch) || ch is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F'
-            or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+    private static bool IsUnsafe(char ch) => HostLog.BreaksOrReorders(ch);
 }

@@ -128,7 +128,7 @@ public static class UiSprites
         for (var i = 0; i < alpha.Length; i++)
         {
             px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = 255;
-            px[i * 4 + 3] = (byte)Math.Clamp(alpha[i] * 255f + 0.5f, 0, 255);
+            px[i * 4 + 3] = ColorPacking.ToByte(alpha[i]);
         }
         var border = source.HasBorder ? source.Border + new Vector4(radius) : Vector4.Zero;
         return new Sprite(source.Name + " (Shadow)", new Texture(source.Texture.Name + " (Shadow)", w, h, px), null, border,
@@ -159,7 +159,7 @@ public static class UiSprites
                         sum += coverage(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f);
                 var i = (y * w + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)Math.Clamp(sum / 16f * 255f + 0.5f, 0, 255);
+                px[i + 3] = ColorPacking.ToByte(sum / 16f);
             }
         return new Texture(name, w, h, px);
     }
@@ -208,9 +208,9 @@ public static class UiSprites
 
     private static void Put(byte[] px, int i, Rgba c)
     {
-        px[i] = (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255);
-        px[i + 1] = (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255);
-        px[i + 2] = (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255);
-        px[i + 3] = (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255);
+        px[i] = ColorPacking.ToByte(c.R);
+        px[i + 1] = ColorPacking.ToByte(c.G);
+        px[i + 2] = ColorPacking.ToByte(c.B);
+        px[i + 3] = ColorPacking.ToByte(c.A);
     }
 }
